@@ -2,8 +2,8 @@ using System.Text.Json;
 using Vantor;
 using Vantor.Engine;
 
-/// <summary>Loads the build's settings resource.</summary>
-public static class GameUtility
+/// <summary>Host helpers reached from Lua; this part loads the build's settings resource.</summary>
+public static partial class GameUtility
 {
     public const string SettingsResource = "GameSettings";
 
