@@ -74,6 +74,9 @@ public class SocketClient
         }
     }
 
+    /// <summary>Connects to the server the scripts configured in <see cref="AppConst"/>.</summary>
+    public void SendConnect() => ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
+
     /// <summary>
     /// Starts connecting. Success posts 101; a refused, unreachable or timed-out attempt posts 102
     /// once. A host that resolves to nothing logs "host invalid", a lookup error logs its message;

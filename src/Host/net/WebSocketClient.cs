@@ -54,6 +54,8 @@ public class WebSocketClient
         }
     }
 
+    public void SendConnect() => ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
+
     /// <summary>Sends the text as one text frame. Without a connection nothing is sent.</summary>
     public void SendMessageStr(string text)
     {

@@ -258,6 +258,24 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public void SendConnect_uses_the_configured_address_and_port()
+    {
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = _peer.Port;
+        try
+        {
+            _client.SendConnect();
+            using var server = _peer.Accept();
+            Assert.Equal(101, Events.Take(1).Single().Key);
+        }
+        finally
+        {
+            AppConst.SocketAddress = "";
+            AppConst.SocketPort = 0;
+        }
+    }
+
+    [Fact]
     public void An_empty_host_is_logged_without_an_event()
     {
         _client.ConnectServer("", 1);
