@@ -55,6 +55,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         var vertices = list.Vertices;
         var indices = list.BatchIndices;
         var cameras = list.Cameras;
+        float flip = _screenHeight;
+        // a mirrored canvas turns its triangles around; 2D must show either winding
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         foreach (ref readonly var b in batches)
         {
             ApplyClip(b.state.clip, b.state.clipRect);
@@ -62,10 +66,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             switch (b.kind)
             {
                 case DrawKind.Canvas when b.camera < 0:
-                    DrawScreenTriangles(vertices, indices.Slice(b.indexStart, b.indexCount), b.state.texture);
+                    EmitTriangles(vertices, indices.Slice(b.indexStart, b.indexCount), TextureId(b.state.texture), flip);
                     break;
                 case DrawKind.Lines when b.camera < 0:
-                    DrawScreenLines(vertices, indices.Slice(b.indexStart, b.indexCount));
+                    EmitLines(vertices, indices.Slice(b.indexStart, b.indexCount), flip);
                     break;
                 case DrawKind.Mesh:
                     DrawMesh(b.mesh!, b.transform, b.state, cameras[b.camera]);
@@ -77,6 +81,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         }
         ApplyClip(false, default);
         ApplyStencil(StencilState.Disabled);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void SaveScreenshot(string pngPath)
@@ -101,79 +107,91 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         RL.EndDrawing();
     }
 
-    void DrawScreenTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture)
+    // rlgl keeps one draw mode per batch entry and resets the texture when the mode changes, so
+    // everything goes through RL_QUADS, the mode raylib itself textures with: a quad-shaped run of
+    // six indices (b, b+1, b+2, b+2, b+3, b) becomes one quad, any other triangle a degenerate quad.
+    static void EmitTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, uint texture, float flipHeight)
     {
-        float h = _screenHeight;
-        // mirrored canvases turn their triangles around; a 2D draw must show either winding
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(TextureId(texture));
-        Rlgl.Begin(DrawMode.Triangles);
-        foreach (int i in indices)
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        int i = 0;
+        while (i + 3 <= indices.Length)
         {
-            ref readonly var v = ref vertices[i];
-            Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-            Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
-            Rlgl.Vertex2f(v.position.X, h - v.position.Y);
+            int b = indices[i];
+            if (i + 6 <= indices.Length && indices[i + 1] == b + 1 && indices[i + 2] == b + 2 &&
+                indices[i + 3] == b + 2 && indices[i + 4] == b + 3 && indices[i + 5] == b)
+            {
+                Emit(vertices[b], flipHeight); Emit(vertices[b + 1], flipHeight);
+                Emit(vertices[b + 2], flipHeight); Emit(vertices[b + 3], flipHeight);
+                i += 6;
+            }
+            else
+            {
+                Emit(vertices[b], flipHeight); Emit(vertices[indices[i + 1]], flipHeight);
+                Emit(vertices[indices[i + 2]], flipHeight); Emit(vertices[indices[i + 2]], flipHeight);
+                i += 3;
+            }
         }
         Rlgl.End();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawScreenLines(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    /// <summary>A flip height of 0 means world space: the position goes through as it is.</summary>
+    static void Emit(in DrawVertex v, float flipHeight)
     {
-        float h = _screenHeight;
+        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+        Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
+        if (flipHeight > 0) Rlgl.Vertex2f(v.position.X, flipHeight - v.position.Y);
+        else Rlgl.Vertex3f(v.position.X, v.position.Y, v.position.Z);
+    }
+
+    static void EmitLines(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, float flipHeight)
+    {
         Rlgl.Begin(DrawMode.Lines);
         foreach (int i in indices)
         {
             ref readonly var v = ref vertices[i];
             Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-            Rlgl.Vertex2f(v.position.X + 0.5f, h - v.position.Y - 0.5f);
+            // through pixel centres, so a one-pixel line lands on the pixel it names
+            if (flipHeight > 0) Rlgl.Vertex2f(v.position.X + 0.5f, flipHeight - v.position.Y - 0.5f);
+            else Rlgl.Vertex3f(v.position.X, v.position.Y, v.position.Z);
         }
         Rlgl.End();
     }
 
-    void DrawWorldGeometry(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in DrawBatch b, in DrawCamera camera)
+    static void DrawWorldGeometry(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in DrawBatch b, in DrawCamera camera)
     {
-        Begin3D(camera, Matrix4x4.Identity);
-        if (b.kind == DrawKind.Canvas) Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(b.kind == DrawKind.Canvas ? TextureId(b.state.texture) : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(b.kind == DrawKind.Lines ? DrawMode.Lines : DrawMode.Triangles);
-        foreach (int i in indices)
-        {
-            ref readonly var v = ref vertices[i];
-            Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-            Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
-            Rlgl.Vertex3f(v.position.X, v.position.Y, v.position.Z);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Begin3D(camera, Matrix4x4.Identity, cull: false);
+        if (b.kind == DrawKind.Lines) EmitLines(vertices, indices, 0);
+        else EmitTriangles(vertices, indices, TextureId(b.state.texture), 0);
         End3D();
     }
 
-    void DrawMesh(Mesh mesh, in Matrix4x4 model, in DrawState state, in DrawCamera camera)
+    static void DrawMesh(Mesh mesh, in Matrix4x4 model, in DrawState state, in DrawCamera camera)
     {
         var tex = state.texture ?? state.material?.mainTexture;
         Upload(tex);
         var tint = state.material is { } m && m.HasProperty("_Color") ? (Color32)m.color : new Color32(255, 255, 255, 255);
-        Begin3D(camera, model);
+        Begin3D(camera, model, cull: true);
         Rlgl.SetTexture(TextureId(tex));
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         var verts = mesh.vertices;
         var uvs = mesh.uv;
         var colours = mesh.colors;
         var normals = mesh.normals;
-        foreach (int i in mesh.triangles)
+        var tris = mesh.triangles;
+        for (int t = 0; t + 3 <= tris.Length; t += 3)
         {
-            var c = colours.Length == verts.Length ? Multiply(colours[i], tint) : tint;
-            Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-            if (uvs.Length == verts.Length) Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
-            if (normals.Length == verts.Length) Rlgl.Normal3f(normals[i].X, normals[i].Y, normals[i].Z);
-            Rlgl.Vertex3f(verts[i].X, verts[i].Y, verts[i].Z);
+            for (int k = 0; k < 4; k++)
+            {
+                int i = tris[t + System.Math.Min(k, 2)];
+                var c = colours.Length == verts.Length ? Multiply(colours[i], tint) : tint;
+                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                if (uvs.Length == verts.Length) Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
+                if (normals.Length == verts.Length) Rlgl.Normal3f(normals[i].X, normals[i].Y, normals[i].Z);
+                Rlgl.Vertex3f(verts[i].X, verts[i].Y, verts[i].Z);
+            }
         }
         Rlgl.End();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         End3D();
     }
 
@@ -182,7 +200,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
     // System.Numerics matrices are row-vector and row-major, which in memory is exactly the
     // column-major column-vector layout GL (and rlMultMatrixf) expects: pass them as they are.
-    static void Begin3D(in DrawCamera camera, in Matrix4x4 model)
+    static void Begin3D(in DrawCamera camera, in Matrix4x4 model, bool cull)
     {
         Rlgl.DrawRenderBatchActive();
         var projection = camera.projection;
@@ -195,6 +213,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)Unsafe.AsPointer(ref modelView));
         Rlgl.EnableDepthTest();
+        if (cull) Rlgl.EnableBackfaceCulling();
     }
 
     static void End3D()
@@ -205,6 +224,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
     }
 
     void ApplyClip(bool on, Rect r)
