@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vantor.Engine;
 
 /// <summary>The engine's shared random source (main thread only), seedable for repeatable runs.</summary>
-public static class Random
+public static class GameRandom
 {
     static System.Random _rng = new();
 
