@@ -1,3 +1,4 @@
+using System.Collections;
 using Vantor.Engine;
 
 namespace Vantor;
@@ -7,12 +8,12 @@ namespace Vantor;
 /// thread, hands every queued event to Lua through "DispatchMessage" (→ <see cref="SocketCommand"/> →
 /// <c>ClientSocket.OnSocket</c>).
 /// </summary>
-public partial class LNetworkManager
+public partial class LNetworkManager : Behaviour
 {
     /// <summary>The one socket client; made with the manager and kept for its whole life.</summary>
     public SocketClient socket = new();
 
-    public LNetworkManager() => socket.OnRegister();
+    protected override void Awake() => socket.OnRegister();
 
     public void OnInit() { }
 
@@ -31,21 +32,21 @@ public partial class LNetworkManager
     /// Fire-and-forget JSON POST: the status and the body (or the error) are only logged; nothing
     /// reaches Lua, whatever the outcome.
     /// </summary>
-    public void ReqJson(string url, string body)
+    public void ReqJson(string url, string body) => StartRoutine(ReqJsonRoutine(url ?? "", body ?? ""));
+
+    static IEnumerator ReqJsonRoutine(string url, string body)
     {
-        NetHttp.PostJsonAsync(url ?? "", body ?? "", "application/json")
-            .ContinueWith(t => MainThreadQueue.Post(() =>
-            {
-                var outcome = t.Result;
-                Log.Info("Status Code: " + outcome.Status);
-                if (outcome.Error is not null) Log.Error(outcome.Error);
-                else Log.Info(outcome.Body);
-            }), TaskScheduler.Default);
+        var request = NetHttp.PostJsonAsync(url, body, "application/json");
+        yield return request;
+        var outcome = request.Result;
+        Log.Info("Status Code: " + outcome.Status);
+        if (outcome.Error is not null) Log.Error(outcome.Error);
+        else Log.Info(outcome.Body);
     }
 
-    public void Update() => DispatchEvents(AppFacade.Instance);
+    protected override void Update() => DispatchEvents(AppFacade.Instance);
 
-    public void OnDestroy()
+    protected override void OnDestroy()
     {
         socket.OnRemove();
         Log.Info("~LNetworkManager was destroy");

@@ -13,7 +13,6 @@ public sealed class LNetworkManagerTests : IDisposable
     public LNetworkManagerTests()
     {
         Events.Clear();
-        MainThreadQueue.Drain();
         _lua = new LuaFrames();
     }
 
@@ -74,10 +73,10 @@ public sealed class LNetworkManagerTests : IDisposable
         LNetworkManager.AddEvent(104, Frame(1));
         LNetworkManager.AddEvent(104, Frame(2));
         LNetworkManager.AddEvent(104, Frame(3));
-        var e = Assert.Throws<LuaException>(() => _lua.Frame());
-        Assert.Contains("script failure", e.Message);
-        // the first event was handled in frame 1 before the failure; the third waits for frame 2
-        Assert.Equal([new Seen(1, 104, "16/1/0/0/0/"), new Seen(2, 104, "16/3/0/0/0/")], _lua.Frame());
+        Assert.Equal([new Seen(1, 104, "16/1/0/0/0/")], _lua.Frame());
+        Assert.True(_log.Sink.Contains("script failure", LogLevel.Error)); // the engine logs the failed Update
+        Assert.Equal(1, LNetworkManager.PendingEvents);
+        Assert.Equal([new Seen(2, 104, "16/3/0/0/0/")], _lua.Frame());
     }
 
     [Fact]
@@ -127,17 +126,23 @@ public sealed class LNetworkManagerTests : IDisposable
     [Fact]
     public void The_manager_sends_through_its_socket_and_destruction_closes_it()
     {
-        var manager = new LNetworkManager();
+        using var peer = new TcpPeer();
+        var manager = _lua.Manager;
         manager.OnInit();
         manager.SendMessageWebgl("ignored");
         manager.Unload();
         var b = new ByteBuffer();
         b.WriteInt(16);
         manager.SendMessage(b);
-        manager.Update();
-        Assert.Equal([new Seen(0, 103, "nil")], _lua.Frame() is var f ? f.Select(s => s with { Frame = 0 }).ToList() : []);
-        manager.OnDestroy();
+        Assert.Equal([new Seen(1, 103, "nil")], _lua.Frame());
+
+        manager.socket.ConnectServer("127.0.0.1", peer.Port);
+        using var server = peer.Accept();
+        Assert.Equal(101, _lua.FrameAfter(1).Single().Code);
+        EngineObject.DestroyImmediate(manager);
         Assert.True(_log.Sink.Contains("~LNetworkManager was destroy", LogLevel.Info));
+        server.ReceiveTimeout = 10_000;
+        Assert.Equal(0, server.Receive(new byte[1])); // the connection was closed
     }
 
     [Theory]
@@ -146,8 +151,8 @@ public sealed class LNetworkManagerTests : IDisposable
     public void ReqJson_logs_status_and_outcome_and_never_calls_Lua(int status, string body, string logged, LogLevel level)
     {
         using var server = new HttpPeer(status, body);
-        new LNetworkManager().ReqJson(server.Url, "{\"a\":1}");
-        Events.Until(() => MainThreadQueue.Drain() > 0, "the request to complete");
+        _lua.Manager.ReqJson(server.Url, "{\"a\":1}");
+        _lua.FramesUntil(() => _log.Sink.Contains("Status Code: "), "the request to complete");
         Assert.True(_log.Sink.Contains("Status Code: " + status, LogLevel.Info));
         Assert.True(_log.Sink.Contains(logged, level));
         Assert.Equal("application/json", Assert.Single(server.Received).ContentType);
@@ -157,8 +162,8 @@ public sealed class LNetworkManagerTests : IDisposable
     [Fact]
     public void ReqJson_to_an_unreachable_host_logs_status_0_and_the_error()
     {
-        new LNetworkManager().ReqJson($"http://127.0.0.1:{Events.ClosedPort()}/", "{}");
-        Events.Until(() => MainThreadQueue.Drain() > 0, "the request to fail");
+        _lua.Manager.ReqJson($"http://127.0.0.1:{Events.ClosedPort()}/", "{}");
+        _lua.FramesUntil(() => _log.Sink.Contains("Status Code: "), "the request to fail");
         Assert.True(_log.Sink.Contains("Status Code: 0", LogLevel.Info));
         Assert.True(_log.Sink.Contains("refused", LogLevel.Error));
         Assert.Empty(_lua.Frame());

@@ -1,3 +1,5 @@
+using Vantor.Engine;
+using Vantor.Engine.TestKit;
 using Vantor.Lua;
 
 namespace Vantor.Host.Tests.Net;
@@ -9,12 +11,14 @@ namespace Vantor.Host.Tests.Net;
 public readonly record struct Seen(int Frame, int Code, string Arg);
 
 /// <summary>
-/// A real LuaJIT state with a recording <c>ClientSocket.OnSocket</c>, and frames that run the network
-/// manager's per-frame dispatch through "DispatchMessage" and <see cref="SocketCommand"/>.
+/// A real LuaJIT state with a recording <c>ClientSocket.OnSocket</c>, and engine frames in which the
+/// network manager on "GameManager" dispatches through "DispatchMessage" and <see cref="SocketCommand"/>.
 /// </summary>
 sealed class LuaFrames : IDisposable
 {
     public readonly LuaState Lua = new();
+    public readonly FrameDriver Driver = new();
+    public readonly LNetworkManager Manager;
     int _frame;
 
     const string Recorder = """
@@ -42,6 +46,7 @@ sealed class LuaFrames : IDisposable
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         Lua.DoString(Recorder, "recorder");
         ClientSocketBridge.State = Lua;
+        Manager = new SceneObject("GameManager").AddComponent<LNetworkManager>();
     }
 
     /// <summary>Runs one frame's dispatch and returns what Lua saw in it.</summary>
@@ -49,7 +54,7 @@ sealed class LuaFrames : IDisposable
     {
         _frame++;
         Lua.DoString($"frame = {_frame}");
-        LNetworkManager.DispatchEvents(AppFacade.Instance);
+        Driver.Tick();
         var all = (object?[])Lua.DoString("""
             local out = {}
             for _, e in ipairs(seen) do out[#out + 1] = e.frame .. "|" .. e.code .. "|" .. e.arg end
@@ -75,8 +80,22 @@ sealed class LuaFrames : IDisposable
         return new Seen(int.Parse(parts[0]), int.Parse(parts[1]), parts[2]);
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> holds, waiting a little between frames for workers.</summary>
+    public void FramesUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow + Events.Patience;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail("timed out waiting for " + what);
+            _frame++;
+            Driver.Tick();
+            Thread.Sleep(1);
+        }
+    }
+
     public void Dispose()
     {
+        EngineObject.DestroyImmediate(Manager.sceneObject);
         ClientSocketBridge.State = null;
         Lua.Dispose();
     }
