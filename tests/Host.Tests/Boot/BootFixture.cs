@@ -35,6 +35,7 @@ public sealed class BootFixture : IDisposable
         PlayerPrefs.UseFolder(UserData);
         Assets = new DevelopmentAssetSystem(Content, Downloads);
         AssetSystem.Current = Assets;
+        Driver.Loop.AddHook(FramePhase.PostedWork, Assets.Update);   // as the program's loop does
         SceneManager.source = Scenes;
         Facade.ClearManagers();
         DeploymentSettings.Current = new DeploymentSettings();
@@ -59,6 +60,18 @@ public sealed class BootFixture : IDisposable
     }
 
     public void WriteSettings(string json) => WriteContent("Resources/GameSettings.json", json);
+
+    /// <summary>Ticks frames until <paramref name="done"/> holds, giving worker threads real time to finish.</summary>
+    public void TickUntilWorkersFinish(Func<bool> done, int seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition was not met in time");
+            Thread.Sleep(1);
+            Driver.Tick();
+        }
+    }
 
     /// <summary>Initialises the asset system as the boot component would, and waits for it.</summary>
     public void InitAssets()

@@ -49,6 +49,16 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnAsynchronousLoadCompletesOnALaterFrame()
+    {
+        AssetHandle? got = null;
+        _res.LoadAssetAsync("Assets/AssetBundle/Proto/login.bytes", typeof(TextAsset), x => got = x);
+        Assert.Null(got);
+        _f.TickUntilWorkersFinish(() => got is not null);
+        Assert.Equal([0, 1, 2, 255], ((TextAsset)got!.AssetObject!).bytes);
+    }
+
+    [Fact]
     public void AnAsynchronousLoadOfAMissingPathHandsBackAFailedHandle()
     {
         AssetHandle? got = null;
