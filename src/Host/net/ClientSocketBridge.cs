@@ -1,5 +1,5 @@
 using Vantor.Lua;
-using static Vantor.Lua.LuaApi;
+using Vantor.Lua.Binding;
 
 namespace Vantor;
 
@@ -25,29 +25,14 @@ internal static class ClientSocketBridge
             _onSocket?.Dispose();
             _onSocket = null;
             _state = value;
-            if (value is not null) ByteBufferLua.Register(value);
+            if (value is not null) LuaBinder.Attach(value).Register(typeof(ByteBuffer));
         }
     }
 
-    public static void OnSocket(int code, ByteBuffer? buffer)
-    {
-        if (Function() is not { } fn) return;
-        var state = fn.State;
-        var L = state.Handle;
-        int top = lua_gettop(L);
-        fn.Push(L);
-        lua_pushnumber(L, code);
-        ByteBufferLua.Push(state, L, buffer);
-        try { state.PCall(L, 2, 0); }
-        finally { lua_settop(L, top); }
-    }
+    public static void OnSocket(int code, ByteBuffer? buffer) => Function()?.Call(code, buffer);
 
     /// <summary>Text events (WebSocket text frames and connection changes) pass their text as a Lua string.</summary>
-    public static void OnSocket(int code, string? text)
-    {
-        if (Function() is not { } fn) return;
-        fn.Call(code, text);
-    }
+    public static void OnSocket(int code, string? text) => Function()?.Call(code, text);
 
     static LuaFunction? Function()
     {

@@ -8,7 +8,7 @@ namespace Vantor;
 /// thread, hands every queued event to Lua through "DispatchMessage" (→ <see cref="SocketCommand"/> →
 /// <c>ClientSocket.OnSocket</c>).
 /// </summary>
-public partial class LNetworkManager : Behaviour
+public partial class LNetworkManager : Manager
 {
     /// <summary>The one socket client; made with the manager and kept for its whole life.</summary>
     public SocketClient socket = new();
