@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Vantor.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// Where the servers of each <see cref="ServerURLType"/> live. These are deployment settings, not build
+/// data: they come from Deployment.json beside the built-in resources, so a deployer points a build at
+/// other servers without rebuilding it. Every address is an absolute URL ending with "/".
+/// The defaults are the local servers on the loopback address that the development setup runs.
+/// </summary>
+public sealed class DeploymentSettings
+{
+    public const string FileName = "Deployment.json";
+
+    /// <summary>Base address for <see cref="ServerURLType.INTRA_URL"/> (the intranet server).</summary>
+    public string INTRA_URL = "http://127.0.0.1:18080/";
+    /// <summary>Base address for <see cref="ServerURLType.OUTER_URL"/> (the public server by IP).</summary>
+    public string OUTER_URL = "http://127.0.0.1:18081/";
+    /// <summary>Base address for <see cref="ServerURLType.INTRA_Tap"/> (the TapTap intranet test server).</summary>
+    public string INTRA_Tap = "http://127.0.0.1:8090/";
+    /// <summary>Base address for <see cref="ServerURLType.OUTER_Tap"/> (the TapTap public server, by domain name).</summary>
+    public string OUTER_Tap = "http://localhost:18084/";
+    /// <summary>The resource host of <see cref="ServerURLType.OUTER_Tap"/>: patch version file and hot-fix scripts.</summary>
+    public string ResourceHost = "http://127.0.0.1:18085/";
+    /// <summary>The patch-admin host of <see cref="ServerURLType.OUTER_Tap"/>: takes patch uploads.</summary>
+    public string PatchAdminHost = "http://127.0.0.1:18086/";
+
+    static DeploymentSettings? _current;
+    static readonly object Gate = new();
+
+    /// <summary>The settings of this process, read once from the built-in resources folder.</summary>
+    public static DeploymentSettings Current
+    {
+        get
+        {
+            lock (Gate) return _current ??= Load(Path.Combine(AppFolders.ResourcesPath, FileName));
+        }
+        set
+        {
+            lock (Gate) _current = value;
+        }
+    }
+
+    /// <summary>The base address of <paramref name="type"/>; the empty string for an unknown type.</summary>
+    public string BaseAddress(ServerURLType type) => type switch
+    {
+        ServerURLType.INTRA_URL => INTRA_URL,
+        ServerURLType.OUTER_URL => OUTER_URL,
+        ServerURLType.INTRA_Tap => INTRA_Tap,
+        ServerURLType.OUTER_Tap => OUTER_Tap,
+        _ => "",
+    };
+
+    /// <summary>
+    /// Reads the file; a missing file gives the defaults silently, a file that does not parse or holds an
+    /// address that is not an absolute URL ending with "/" gives the defaults and one warning naming it.
+    /// </summary>
+    public static DeploymentSettings Load(string path)
+    {
+        if (!File.Exists(path)) return new DeploymentSettings();
+        try
+        {
+            var loaded = JsonSerializer.Deserialize<DeploymentSettings>(File.ReadAllText(path), SettingsJson.Options)
+                ?? throw new JsonException("the file holds null");
+            loaded.Validate();
+            return loaded;
+        }
+        catch (Exception e) when (e is JsonException or IOException or FormatException or UnauthorizedAccessException)
+        {
+            Log.Warning($"deployment settings {path} could not be used ({e.Message}); using the built-in defaults");
+            return new DeploymentSettings();
+        }
+    }
+
+    void Validate()
+    {
+        Check(nameof(INTRA_URL), INTRA_URL);
+        Check(nameof(OUTER_URL), OUTER_URL);
+        Check(nameof(INTRA_Tap), INTRA_Tap);
+        Check(nameof(OUTER_Tap), OUTER_Tap);
+        Check(nameof(ResourceHost), ResourceHost);
+        Check(nameof(PatchAdminHost), PatchAdminHost);
+    }
+
+    static void Check(string name, string? value)
+    {
+        if (value is null || !value.EndsWith('/') || !Uri.TryCreate(value, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new FormatException($"{name} \"{value}\" is not an absolute http(s) URL ending with \"/\"");
+    }
+}

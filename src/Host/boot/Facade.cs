@@ -1,0 +1,70 @@
+/// <summary>
+/// The front of the application frame: commands go to the controller; managers are kept in a registry
+/// by name for the whole process. The registry is not locked: managers are added and found on the main
+/// thread only.
+/// </summary>
+public class Facade
+{
+    protected IController? m_controller;
+
+    /// <summary>The manager registry: manager name → manager (a component on the manager host object).</summary>
+    static readonly Dictionary<string, object> m_Managers = new(StringComparer.Ordinal);
+
+    protected Facade()
+    {
+        InitFramework();
+    }
+
+    protected virtual void InitFramework()
+    {
+        if (m_controller is not null) return;
+        m_controller = Controller.Instance;
+    }
+
+    IController Registry => m_controller!;
+
+    public virtual void RegisterCommand(string commandName, Type commandType) =>
+        Registry.RegisterCommand(commandName, commandType);
+
+    public virtual void RemoveCommand(string commandName) => Registry.RemoveCommand(commandName);
+
+    public virtual bool HasCommand(string commandName) => Registry.HasCommand(commandName);
+
+    public void RegisterMultiCommand(Type commandType, params string[] commandNames)
+    {
+        foreach (var name in commandNames) RegisterCommand(name, commandType);
+    }
+
+    public void RemoveMultiCommand(params string[] commandNames)
+    {
+        foreach (var name in commandNames) RemoveCommand(name);
+    }
+
+    /// <summary>Dispatches a message synchronously on the calling thread.</summary>
+    public void SendMessageCommand(string message, object? body = null) =>
+        Registry.ExecuteCommand(new Message(message, body));
+
+    /// <summary>Registers <paramref name="obj"/> under a name that is not registered yet; keeps the first otherwise.</summary>
+    public void AddManager(string typeName, object obj)
+    {
+        m_Managers.TryAdd(typeName, obj);
+    }
+
+    /// <summary>
+    /// The manager registered under <paramref name="typeName"/>, or null when none is. A manager of
+    /// another type under that name is a programming error and throws.
+    /// </summary>
+    public T? GetManager<T>(string typeName) where T : class
+    {
+        if (!m_Managers.TryGetValue(typeName, out var manager)) return null;
+        return (T)manager;
+    }
+
+    public void RemoveManager(string typeName)
+    {
+        m_Managers.Remove(typeName);
+    }
+
+    /// <summary>Empties the registry; for tests that build several start paths in one process.</summary>
+    internal static void ClearManagers() => m_Managers.Clear();
+}

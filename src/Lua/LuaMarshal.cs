@@ -1,0 +1,60 @@
+using System.Runtime.CompilerServices;
+using static Vantor.Lua.LuaApi;
+
+namespace Vantor.Lua;
+
+/// <summary>
+/// Typed pushes and reads. The type tests fold away when the JIT compiles each value-type
+/// instantiation, so numbers and booleans cross without boxing; other types go through the state's
+/// general conversion (and the binding runtime's, for host objects and value types).
+/// </summary>
+public static class LuaMarshal
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Push<T>(LuaState state, IntPtr L, T value)
+    {
+        if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long)) lua_pushnumber(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(uint)) lua_pushnumber(L, Unsafe.As<T, uint>(ref value));
+        else if (typeof(T) == typeof(short)) lua_pushnumber(L, Unsafe.As<T, short>(ref value));
+        else if (typeof(T) == typeof(byte)) lua_pushnumber(L, Unsafe.As<T, byte>(ref value));
+        else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (typeof(T) == typeof(string)) PushString(L, Unsafe.As<T, string>(ref value));
+        else if (ValuePush<T>.Fn is { } fn) fn(state, L, value);
+        else state.Push(L, value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T? To<T>(LuaState state, IntPtr L, int idx)
+    {
+        if (typeof(T) == typeof(double)) { double d = lua_tonumber(L, idx); return Unsafe.As<double, T>(ref d); }
+        if (typeof(T) == typeof(float)) { float f = (float)lua_tonumber(L, idx); return Unsafe.As<float, T>(ref f); }
+        if (typeof(T) == typeof(int)) { int i = (int)lua_tonumber(L, idx); return Unsafe.As<int, T>(ref i); }
+        if (typeof(T) == typeof(long)) { long l = (long)lua_tonumber(L, idx); return Unsafe.As<long, T>(ref l); }
+        if (typeof(T) == typeof(bool)) { bool b = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref b); }
+        if (typeof(T) == typeof(string)) { string? s = LuaApi.ToString(L, idx); return Unsafe.As<string?, T>(ref s); }
+        if (ValueRead<T>.Fn is { } fn) return fn(state, L, idx);
+        object? o = state.ToObject(L, idx);
+        if (o is null) return default;
+        if (o is T t) return t;
+        if (o is double n && typeof(T).IsEnum) return (T)Enum.ToObject(typeof(T), (long)n);
+        try { return (T)Convert.ChangeType(o, typeof(T), System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        {
+            throw new InvalidCastException($"cannot convert a Lua {LuaApi.TypeName(L, idx)} to {typeof(T).Name}");
+        }
+    }
+
+    /// <summary>Typed converters for value types that the binding runtime marshals as tables.</summary>
+    public static class ValuePush<T>
+    {
+        public static Action<LuaState, IntPtr, T>? Fn;
+    }
+
+    public static class ValueRead<T>
+    {
+        public static Func<LuaState, IntPtr, int, T>? Fn;
+    }
+}
