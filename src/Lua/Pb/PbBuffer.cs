@@ -15,6 +15,14 @@ public sealed class PbBuffer
     public PbBuffer(int capacity = 256) => _data = new byte[Math.Max(16, capacity)];
 
     public int Length => _length;
+    public int Capacity => _data.Length;
+
+    /// <summary>Gives back the memory of a buffer that once grew large.</summary>
+    public void Shrink()
+    {
+        _data = new byte[256];
+        _length = 0;
+    }
     public ReadOnlySpan<byte> Span => _data.AsSpan(0, _length);
 
     public void Clear() => _length = 0;

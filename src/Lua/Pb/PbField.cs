@@ -20,6 +20,10 @@ public sealed class PbField
     public PbType? Link;
 
     public int Index;
+    /// <summary>The wire type the field's values have when not packed.</summary>
+    public WireType WireTypeValue => (WireType)(Tag & 7);
+    /// <summary>The other members of this field's oneof; decoding one clears the others.</summary>
+    public PbField[] OneofSiblings = [];
     public uint Tag;
     public uint PackedTag;
 

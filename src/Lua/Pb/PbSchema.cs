@@ -166,8 +166,9 @@ public sealed class PbSchema
         var kind = m.Options?.MapEntry == true ? PbTypeKind.Map : PbTypeKind.Message;
         var t = new PbType(name, kind, proto3);
         t.OneofNames = [.. m.OneofDecl.Select(o => o.Name)];
-        var fields = new PbField[m.Field.Count];
-        for (int i = 0; i < fields.Length; i++) fields[i] = CompileField(t, m.Field[i], proto3);
+        // group fields are left out of the plan: their data is skipped like an unknown field's
+        var fields = m.Field.Where(f => f.Type != FieldDescriptorProto.Types.Type.Group)
+            .Select(f => CompileField(t, f, proto3)).ToArray();
         t.SetFields(fields);
         built.Add(t);
         foreach (var e in m.EnumType) built.Add(CompileEnum(name, e, proto3));

@@ -52,6 +52,9 @@ public sealed class PbType
             max = Math.Max(max, fields[i].Number);
             _fieldNames.TryAdd(fields[i].Name, fields[i]);
         }
+        foreach (var f in fields)
+            if (f.OneofIndex >= 0)
+                f.OneofSiblings = [.. fields.Where(g => g != f && g.OneofIndex == f.OneofIndex)];
         if (max <= fields.Length * 2 + 32)
         {
             _dense = new PbField?[max + 1];
