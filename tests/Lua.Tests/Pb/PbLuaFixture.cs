@@ -45,3 +45,13 @@ public static class PbLuaFixture
         return Run(lua, code);
     }
 }
+
+/// <summary>
+/// The pb tests that create Lua states run on their own, after the parallel ones: they take many
+/// callback slots, and other tests check that freed slots stay free.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PbLuaCollection
+{
+    public const string Name = "pb Lua states";
+}

@@ -1,6 +1,7 @@
 namespace Vantor.Lua.Tests.Pb;
 
 /// <summary>pb.encode / pb.decode against protoc --decode / --encode.</summary>
+[Collection(PbLuaCollection.Name)]
 public class PbPeerTests
 {
     public static TheoryData<string, string, string> Cases => new()
