@@ -1,0 +1,61 @@
+namespace Vantor.Engine;
+
+/// <summary>What a loader gets: the asset's path and bytes, and a way to load the assets it depends on.</summary>
+public sealed class AssetLoadContext
+{
+    readonly AssetSystem _system;
+    internal readonly List<AssetHandle> Dependencies = [];
+
+    internal AssetLoadContext(AssetSystem system, string path, byte[] data, Type requestedType)
+    {
+        _system = system;
+        Path = path;
+        Data = data;
+        RequestedType = requestedType;
+    }
+
+    public string Path { get; }
+    public byte[] Data { get; }
+    public Type RequestedType { get; }
+
+    /// <summary>The file name without folder and extension, the name engine objects get.</summary>
+    public string Name => System.IO.Path.GetFileNameWithoutExtension(Path);
+
+    /// <summary>Loads another asset that this one needs; it stays loaded as long as this one does. Main thread only.</summary>
+    public T LoadDependency<T>(string path) where T : class
+    {
+        var handle = _system.LoadAsset(path, typeof(T));
+        if (handle.Status != AssetOperationStatus.Success)
+            throw new InvalidDataException($"{Path} needs {path}: {handle.Error}");
+        Dependencies.Add(handle);
+        return (T)handle.AssetObject!;
+    }
+}
+
+/// <summary>
+/// Turns a file's bytes into an engine object. Loaders are the same whichever mode the asset system reads in,
+/// so the bundle mode reuses them on bytes taken from its archives.
+/// </summary>
+public abstract class AssetLoader
+{
+    /// <summary>The type of object this loader produces.</summary>
+    public abstract Type AssetType { get; }
+
+    /// <summary>File extensions (with the dot, lower case) this loader reads; also the ones tried to complete a path.</summary>
+    public abstract IReadOnlyList<string> Extensions { get; }
+
+    /// <summary>Whether <see cref="Load"/> may run on a worker thread during an asynchronous load.</summary>
+    public virtual bool ThreadSafe => true;
+
+    /// <summary>Builds the object; throws (InvalidDataException preferably) with a clear message when the data is bad.</summary>
+    public abstract object Load(AssetLoadContext context);
+}
+
+/// <summary>Any file as a text asset: its raw bytes and UTF-8 text.</summary>
+public sealed class TextAssetLoader : AssetLoader
+{
+    public override Type AssetType => typeof(TextAsset);
+    public override IReadOnlyList<string> Extensions { get; } =
+        [".txt", ".bytes", ".json", ".lua", ".xml", ".csv", ".yaml", ".md", ".proto", ".html"];
+    public override object Load(AssetLoadContext context) => new TextAsset(context.Name, context.Data);
+}

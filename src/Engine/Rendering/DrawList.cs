@@ -1,0 +1,375 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Vantor.Engine;
+
+public enum DrawKind : byte { Canvas, Mesh, Lines }
+
+/// <summary>One recorded draw, before batching.</summary>
+public struct DrawCommand
+{
+    public DrawKind kind;
+    public DrawState state;
+    /// <summary>-1 for screen pixels, otherwise an index into <see cref="DrawList.Cameras"/>.</summary>
+    public int camera;
+    public int vertexStart, vertexCount;
+    public int indexStart, indexCount;
+    public Mesh? mesh;
+    public Matrix4x4 transform;
+    internal Rect bounds;
+}
+
+/// <summary>One draw call for the backend: a state and a run of indices (or a mesh).</summary>
+public struct DrawBatch
+{
+    public DrawKind kind;
+    public DrawState state;
+    public int camera;
+    /// <summary>Into <see cref="DrawList.BatchIndices"/>; each index names a vertex of <see cref="DrawList.Vertices"/>.</summary>
+    public int indexStart, indexCount;
+    public Mesh? mesh;
+    public Matrix4x4 transform;
+    /// <summary>How many recorded commands this batch draws.</summary>
+    public int commandCount;
+    public Rect bounds;
+}
+
+public struct DrawCamera
+{
+    public Matrix4x4 view;
+    public Matrix4x4 projection;
+}
+
+/// <summary>
+/// Everything one frame draws, in order. Producers add canvas geometry, meshes and lines; then
+/// <see cref="Finish"/> sorts by the states' sort keys (stably) and groups draws that share a state
+/// into batches: a screen-space draw may join an earlier batch with its state when nothing drawn in
+/// between overlaps it, so interleaved text and images collapse into a few draw calls without
+/// changing the picture. Arrays are pooled: after the first frames, a frame allocates nothing.
+/// </summary>
+public sealed class DrawList
+{
+    /// <summary>How many batches back a draw may travel to find a batch with its state.</summary>
+    public const int MergeLookback = 16;
+
+    DrawVertex[] _vertices = new DrawVertex[1024];
+    int[] _indices = new int[1536];
+    DrawCommand[] _commands = new DrawCommand[128];
+    DrawCamera[] _cameras = new DrawCamera[4];
+    DrawBatch[] _batches = new DrawBatch[128];
+    int[] _batchIndices = new int[1536];
+    int[] _order = new int[128];
+    int[] _next = new int[128];
+    int[] _batchLast = new int[128];
+    int[] _batchFirst = new int[128];
+    int _vertexCount, _indexCount, _commandCount, _cameraCount, _batchCount, _batchIndexCount;
+    bool _finished, _unsorted;
+    int _lastSortKey;
+
+    /// <summary>The colour the frame starts from.</summary>
+    public Color clearColor = Color.black;
+    /// <summary>The screen size in pixels the frame was laid out for.</summary>
+    public int width, height;
+
+    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
+    public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _commandCount);
+    public ReadOnlySpan<DrawCamera> Cameras => _cameras.AsSpan(0, _cameraCount);
+
+    public ReadOnlySpan<DrawBatch> Batches
+    {
+        get { Finish(); return _batches.AsSpan(0, _batchCount); }
+    }
+
+    public ReadOnlySpan<int> BatchIndices
+    {
+        get { Finish(); return _batchIndices.AsSpan(0, _batchIndexCount); }
+    }
+
+    public bool IsFinished => _finished;
+
+    public void Clear()
+    {
+        // drop references to meshes, textures and materials so a cleared list holds nothing alive
+        Array.Clear(_commands, 0, _commandCount);
+        Array.Clear(_batches, 0, _batchCount);
+        _vertexCount = _indexCount = _commandCount = _cameraCount = _batchCount = _batchIndexCount = 0;
+        _finished = _unsorted = false;
+        _lastSortKey = 0;
+    }
+
+    /// <summary>Adds a camera for world-space draws and returns its index.</summary>
+    public int AddCamera(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        Grow(ref _cameras, _cameraCount + 1);
+        _cameras[_cameraCount] = new DrawCamera { view = view, projection = projection };
+        return _cameraCount++;
+    }
+
+    /// <summary>
+    /// Reserves <paramref name="quadCount"/> quads (four vertices each, two triangles 0-1-2 and
+    /// 2-3-0) and returns their vertices to fill. The span is valid until the next add.
+    /// </summary>
+    public Span<DrawVertex> AddQuads(int quadCount, in DrawState state, int camera = -1)
+    {
+        int v0 = _vertexCount;
+        ReserveGeometry(DrawKind.Canvas, state, camera, quadCount * 4, quadCount * 6);
+        var idx = _indices;
+        int i = _indexCount;
+        for (int q = 0; q < quadCount; q++, i += 6)
+        {
+            int b = v0 + q * 4;
+            idx[i] = b; idx[i + 1] = b + 1; idx[i + 2] = b + 2;
+            idx[i + 3] = b + 2; idx[i + 4] = b + 3; idx[i + 5] = b;
+        }
+        _indexCount = i;
+        _vertexCount += quadCount * 4;
+        return _vertices.AsSpan(v0, quadCount * 4);
+    }
+
+    public void AddQuad(in DrawVertex a, in DrawVertex b, in DrawVertex c, in DrawVertex d, in DrawState state)
+    {
+        var q = AddQuads(1, state);
+        q[0] = a; q[1] = b; q[2] = c; q[3] = d;
+    }
+
+    /// <summary>A rectangle in screen pixels (y up) with one colour and the texture's full extent.</summary>
+    public void AddRect(Rect r, Color32 color, in DrawState state)
+    {
+        var q = AddQuads(1, state);
+        q[0] = new DrawVertex(r.xMin, r.yMin, color, 0, 0);
+        q[1] = new DrawVertex(r.xMax, r.yMin, color, 1, 0);
+        q[2] = new DrawVertex(r.xMax, r.yMax, color, 1, 1);
+        q[3] = new DrawVertex(r.xMin, r.yMax, color, 0, 1);
+    }
+
+    /// <summary>Indexed triangles; <paramref name="indices"/> count from the first of <paramref name="vertices"/>.</summary>
+    public void AddTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in DrawState state, int camera = -1)
+    {
+        if (indices.Length % 3 != 0) throw new ArgumentException("triangle indices come in threes", nameof(indices));
+        AddIndexed(DrawKind.Canvas, vertices, indices, state, camera);
+    }
+
+    public void AddLine(Vector3 a, Vector3 b, Color32 color, int camera = -1)
+    {
+        int v0 = _vertexCount;
+        ReserveGeometry(DrawKind.Lines, DrawState.Default, camera, 2, 2);
+        _vertices[v0] = new DrawVertex(a, color, default);
+        _vertices[v0 + 1] = new DrawVertex(b, color, default);
+        _indices[_indexCount] = v0;
+        _indices[_indexCount + 1] = v0 + 1;
+        _indexCount += 2;
+        _vertexCount += 2;
+    }
+
+    /// <summary>A polyline through <paramref name="points"/>, closed when <paramref name="loop"/>.</summary>
+    public void AddLines(ReadOnlySpan<Vector3> points, Color32 color, bool loop = false, int camera = -1)
+    {
+        if (points.Length < 2) return;
+        int segments = loop ? points.Length : points.Length - 1;
+        int v0 = _vertexCount;
+        ReserveGeometry(DrawKind.Lines, DrawState.Default, camera, points.Length, segments * 2);
+        for (int p = 0; p < points.Length; p++) _vertices[v0 + p] = new DrawVertex(points[p], color, default);
+        int i = _indexCount;
+        for (int s = 0; s < segments; s++, i += 2)
+        {
+            _indices[i] = v0 + s;
+            _indices[i + 1] = v0 + (s + 1) % points.Length;
+        }
+        _indexCount = i;
+        _vertexCount += points.Length;
+    }
+
+    /// <summary>A 3D mesh drawn through a camera; meshes never merge.</summary>
+    public void AddMesh(Mesh mesh, in Matrix4x4 transform, in DrawState state, int camera)
+    {
+        if ((uint)camera >= (uint)_cameraCount) throw new ArgumentOutOfRangeException(nameof(camera), "add the camera first");
+        ref var c = ref NewCommand(DrawKind.Mesh, state, camera);
+        c.mesh = mesh;
+        c.transform = transform;
+    }
+
+    void AddIndexed(DrawKind kind, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in DrawState state, int camera)
+    {
+        int v0 = _vertexCount;
+        ReserveGeometry(kind, state, camera, vertices.Length, indices.Length);
+        vertices.CopyTo(_vertices.AsSpan(v0));
+        int i = _indexCount;
+        foreach (int k in indices)
+        {
+            if ((uint)k >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), $"index {k} outside {vertices.Length} vertices");
+            _indices[i++] = v0 + k;
+        }
+        _indexCount = i;
+        _vertexCount += vertices.Length;
+    }
+
+    /// <summary>
+    /// Makes room and either extends the last command (same kind, state and camera: the geometry
+    /// lands right after it) or opens a new one. Counts are advanced by the caller.
+    /// </summary>
+    void ReserveGeometry(DrawKind kind, in DrawState state, int camera, int vertexCount, int indexCount)
+    {
+        Grow(ref _vertices, _vertexCount + vertexCount);
+        Grow(ref _indices, _indexCount + indexCount);
+        if (_commandCount > 0)
+        {
+            ref var last = ref _commands[_commandCount - 1];
+            if (last.kind == kind && last.camera == camera && last.state == state && !_finished)
+            {
+                last.vertexCount += vertexCount;
+                last.indexCount += indexCount;
+                return;
+            }
+        }
+        ref var c = ref NewCommand(kind, state, camera);
+        c.vertexStart = _vertexCount;
+        c.vertexCount = vertexCount;
+        c.indexStart = _indexCount;
+        c.indexCount = indexCount;
+    }
+
+    ref DrawCommand NewCommand(DrawKind kind, in DrawState state, int camera)
+    {
+        if (_finished) throw new InvalidOperationException("the draw list is finished; Clear it before adding");
+        if (camera < -1 || camera >= _cameraCount) throw new ArgumentOutOfRangeException(nameof(camera));
+        Grow(ref _commands, _commandCount + 1);
+        if (_commandCount > 0 && state.sortKey < _lastSortKey) _unsorted = true;
+        _lastSortKey = state.sortKey;
+        ref var c = ref _commands[_commandCount++];
+        c = default;
+        c.kind = kind;
+        c.state = state;
+        c.camera = camera;
+        c.transform = Matrix4x4.Identity;
+        return ref c;
+    }
+
+    /// <summary>Sorts and batches what was recorded. Further adds need a <see cref="Clear"/> first.</summary>
+    public void Finish()
+    {
+        if (_finished) return;
+        _finished = true;
+        int n = _commandCount;
+        Grow(ref _order, n);
+        Grow(ref _next, n);
+        for (int i = 0; i < n; i++) _order[i] = i;
+        if (_unsorted) SortOrderBySortKey(n);
+        ComputeBounds();
+
+        _batchCount = 0;
+        for (int k = 0; k < n; k++)
+        {
+            int ci = _order[k];
+            ref var c = ref _commands[ci];
+            _next[ci] = -1;
+            int target = c.kind == DrawKind.Mesh ? -1 : FindBatch(in c);
+            if (target < 0)
+            {
+                Grow(ref _batches, _batchCount + 1);
+                Grow(ref _batchFirst, _batchCount + 1);
+                Grow(ref _batchLast, _batchCount + 1);
+                target = _batchCount++;
+                _batches[target] = new DrawBatch
+                {
+                    kind = c.kind, state = c.state, camera = c.camera, mesh = c.mesh,
+                    transform = c.transform, bounds = c.bounds,
+                };
+                _batchFirst[target] = ci;
+            }
+            else
+            {
+                _next[_batchLast[target]] = ci;
+                ref var b = ref _batches[target];
+                b.bounds = Union(b.bounds, c.bounds);
+            }
+            _batchLast[target] = ci;
+            _batches[target].commandCount++;
+            _batches[target].indexCount += c.indexCount;
+        }
+
+        Grow(ref _batchIndices, _indexCount);
+        int at = 0;
+        for (int b = 0; b < _batchCount; b++)
+        {
+            ref var batch = ref _batches[b];
+            batch.indexStart = at;
+            for (int ci = _batchFirst[b]; ci >= 0; ci = _next[ci])
+            {
+                ref var c = ref _commands[ci];
+                _indices.AsSpan(c.indexStart, c.indexCount).CopyTo(_batchIndices.AsSpan(at));
+                at += c.indexCount;
+            }
+        }
+        _batchIndexCount = at;
+    }
+
+    int FindBatch(in DrawCommand c)
+    {
+        int stop = System.Math.Max(0, _batchCount - MergeLookback);
+        for (int b = _batchCount - 1; b >= stop; b--)
+        {
+            ref var batch = ref _batches[b];
+            if (batch.kind == c.kind && batch.camera == c.camera && batch.state == c.state) return b;
+            // only screen-space geometry has bounds we can trust for the overlap test
+            if (c.camera != -1 || batch.camera != -1 || batch.kind == DrawKind.Mesh) return -1;
+            if (batch.bounds.Overlaps(c.bounds) || Touches(batch.bounds, c.bounds)) return -1;
+        }
+        return -1;
+    }
+
+    // Rect.Overlaps is strict; zero-width lines and abutting edges still share pixels.
+    static bool Touches(Rect a, Rect b) =>
+        a.xMin <= b.xMax && b.xMin <= a.xMax && a.yMin <= b.yMax && b.yMin <= a.yMax;
+
+    void ComputeBounds()
+    {
+        for (int i = 0; i < _commandCount; i++)
+        {
+            ref var c = ref _commands[i];
+            if (c.kind == DrawKind.Mesh || c.vertexCount == 0) continue;
+            var vs = _vertices.AsSpan(c.vertexStart, c.vertexCount);
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (ref readonly var v in vs)
+            {
+                if (v.position.X < x0) x0 = v.position.X;
+                if (v.position.X > x1) x1 = v.position.X;
+                if (v.position.Y < y0) y0 = v.position.Y;
+                if (v.position.Y > y1) y1 = v.position.Y;
+            }
+            c.bounds = Rect.MinMaxRect(x0, y0, x1, y1);
+        }
+    }
+
+    static Rect Union(Rect a, Rect b) =>
+        Rect.MinMaxRect(System.Math.Min(a.xMin, b.xMin), System.Math.Min(a.yMin, b.yMin),
+            System.Math.Max(a.xMax, b.xMax), System.Math.Max(a.yMax, b.yMax));
+
+    // Insertion sort keeps equal keys in submission order and allocates nothing; draw lists are
+    // nearly sorted already (canvases submit in order), which is its best case.
+    void SortOrderBySortKey(int n)
+    {
+        var order = _order;
+        var cmds = _commands;
+        for (int i = 1; i < n; i++)
+        {
+            int item = order[i];
+            int key = cmds[item].state.sortKey;
+            int j = i - 1;
+            while (j >= 0 && cmds[order[j]].state.sortKey > key)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = item;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Grow<T>(ref T[] array, int needed)
+    {
+        if (needed <= array.Length) return;
+        int size = System.Math.Max(array.Length * 2, needed);
+        Array.Resize(ref array, size);
+    }
+}

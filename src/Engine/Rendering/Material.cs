@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Vantor.Engine;
+
+/// <summary>
+/// A shader by name plus named properties and keywords. The backend resolves the shader name;
+/// an empty name means the plain vertex-colour-times-texture shader.
+/// </summary>
+public sealed class Material
+{
+    readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+
+    public string name = "";
+    public string shaderName;
+    public int renderQueue = 3000;
+
+    public Material(string shaderName = "")
+    {
+        this.shaderName = shaderName;
+    }
+
+    /// <summary>A copy with its own property tables, as a per-renderer instance is.</summary>
+    public Material(Material source)
+    {
+        name = source.name;
+        shaderName = source.shaderName;
+        renderQueue = source.renderQueue;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
+        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+        _keywords.UnionWith(source._keywords);
+    }
+
+    /// <summary>The default material canvas meshes use when they name none.</summary>
+    public static Material defaultUI { get; } = new("UI/Default") { name = "Default UI Material" };
+
+    public Texture2D? mainTexture
+    {
+        get => GetTexture("_MainTex");
+        set => SetTexture("_MainTex", value);
+    }
+
+    public Color color
+    {
+        get => GetColor("_Color");
+        set => SetColor("_Color", value);
+    }
+
+    public bool HasProperty(string property) =>
+        _floats.ContainsKey(property) || _vectors.ContainsKey(property) || _textures.ContainsKey(property);
+
+    public void SetFloat(string property, float value) => _floats[property] = value;
+    public float GetFloat(string property) => _floats.GetValueOrDefault(property);
+
+    public void SetInt(string property, int value) => _floats[property] = value;
+    public int GetInt(string property) => (int)_floats.GetValueOrDefault(property);
+
+    /// <summary>Colours and vectors share one table, as shader properties of either kind are four floats.</summary>
+    public void SetColor(string property, Color value) => _vectors[property] = value;
+    public Color GetColor(string property) => _vectors.TryGetValue(property, out var v) ? v : Color.white;
+
+    public void SetVector(string property, Vector4 value) => _vectors[property] = value;
+    public Vector4 GetVector(string property) => _vectors.GetValueOrDefault(property);
+
+    public void SetTexture(string property, Texture2D? value) => _textures[property] = value;
+    public Texture2D? GetTexture(string property) => _textures.GetValueOrDefault(property);
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+    public IReadOnlyCollection<string> shaderKeywords => _keywords;
+
+    public void CopyPropertiesFromMaterial(Material other)
+    {
+        foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in other._vectors) _vectors[kv.Key] = kv.Value;
+        foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
+        _keywords.Clear();
+        _keywords.UnionWith(other._keywords);
+    }
+
+    public override string ToString() => $"Material '{name}' ({shaderName})";
+}
