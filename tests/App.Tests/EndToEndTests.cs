@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Vantor.Engine;
 
 namespace Vantor.App.Tests;
 
