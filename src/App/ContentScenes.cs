@@ -35,8 +35,10 @@ static class ContentScenes
         return first;
     }
 
+    /// <summary>Scenes and templates come straight from the folder (development mode).</summary>
     public static void Install(string contentFolder)
     {
-        throw new NotImplementedException(contentFolder);
+        SceneManager.source = new ContentSceneSource(contentFolder);
+        ContentLoader.assetResolver ??= new ContentTemplateResolver(contentFolder);
     }
 }

@@ -105,7 +105,10 @@ public class EndToEndTests : IDisposable
         Assert.Contains("scripts/run", r.Stderr);
     }
 
-    const string OtherScene = "TODO";
+    const string OtherScene = """
+        { "objects": [ { "name": "Box", "transform": { "position": [20, 20, 0] },
+            "components": [ { "type": "ScreenPanel", "fields": { "size": [100, 100], "color": [1, 0, 1, 1] } } ] } ] }
+        """;
 }
 
 /// <summary>A decoded PNG, read with y up from the bottom-left like engine screen space.</summary>
