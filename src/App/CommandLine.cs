@@ -20,7 +20,7 @@ sealed class Command(string name, string summary, string description, Option[] o
         var sb = new StringBuilder();
         sb.Append("usage: vantor ").Append(Name);
         foreach (var o in Options) sb.Append(" [--").Append(o.Name).Append(o.ValueName is null ? "" : " " + o.ValueName).Append(']');
-        sb.AppendLine().AppendLine().AppendLine(Description.TrimEnd()).AppendLine().AppendLine("options:");
+        sb.AppendLine().AppendLine().Append(Name).Append(": ").AppendLine(Summary).AppendLine().AppendLine(Description.TrimEnd()).AppendLine().AppendLine("options:");
         int width = Options.Max(o => o.Name.Length + (o.ValueName?.Length + 1 ?? 0)) + 4;
         foreach (var o in Options.Append(new Option("help", null, "show this help and exit")))
         {

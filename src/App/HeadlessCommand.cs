@@ -12,7 +12,7 @@ static class HeadlessCommand
         engine loop and its render phase (drawn by a recording backend), printing the log. With
         --frames N it runs N frames as fast as it can with a fixed frame time of 1/fps (add --realtime
         to pace them); without, it runs in real time until the game quits.
-        """ + "\n" + ExitCodes.Help,
+        """ + "\n\n" + ExitCodes.Help,
         [.. SessionOptions.Common, new Option("realtime", null, "pace the frames in real time even with --frames")],
         Run);
 

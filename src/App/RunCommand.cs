@@ -16,7 +16,7 @@ static class RunCommand
 
         --screenshot FILE.png writes the window's picture after the last frame (--frames N, 10 when not
         given) and exits.
-        """ + "\n" + ExitCodes.Help,
+        """ + "\n\n" + ExitCodes.Help,
         [.. SessionOptions.Common, new Option("screenshot", "FILE.png", "write the window's picture after the last frame, then exit")],
         Run);
 
