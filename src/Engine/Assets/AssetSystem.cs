@@ -25,6 +25,12 @@ public abstract class AssetSystem
     {
         DownloadFolder = downloadFolder;
         _loaders.Add(_textLoader);
+        // Later registrations win, so a PNG requested as a plain object is a texture rather than a sprite.
+        RegisterLoader(new SpriteAssetLoader());
+        RegisterLoader(new TextureAssetLoader());
+        RegisterLoader(new AudioClipAssetLoader());
+        RegisterLoader(new ShaderAssetLoader());
+        RegisterLoader(new MaterialAssetLoader());
     }
 
     /// <summary>The system the host set up for the process (the boot sets it).</summary>
@@ -128,6 +134,9 @@ public abstract class AssetSystem
     /// <summary>The bytes of an existing path. May be called on a worker thread.</summary>
     protected abstract byte[] ReadBytes(string path);
 
+    /// <summary>The path's file on disk when the mode reads plain files, for loaders of libraries that open files themselves.</summary>
+    protected virtual string? FilePathOf(string path) => null;
+
     /// <summary>Called when the last reference to a path's asset is gone, so a mode can drop what backs it.</summary>
     protected virtual void OnUnloaded(string path) { }
 
@@ -210,7 +219,7 @@ public abstract class AssetSystem
 
     object Decode(AssetHandle handle, byte[] data)
     {
-        var ctx = new AssetLoadContext(this, handle.Path, data, handle.AssetType);
+        var ctx = new AssetLoadContext(this, handle.Path, data, handle.AssetType, FilePathOf(handle.Path));
         try
         {
             var asset = LoaderFor(handle.Path, handle.AssetType)!.Load(ctx);
@@ -313,7 +322,11 @@ public abstract class AssetSystem
         var asset = handle.AssetObject;
         handle.ClearObject();
         if (!handle.IsDone) handle.Fail("released before the load finished");
-        (asset as IDisposable)?.Dispose();
+        if (asset is not null)
+        {
+            try { LoaderFor(handle.Path, handle.AssetType)?.Unload(asset); }
+            catch (Exception e) { Log.Exception(e, "unloading " + handle.Path); }
+        }
         AssetHandle[] deps;
         lock (handle.Dependencies)
         {

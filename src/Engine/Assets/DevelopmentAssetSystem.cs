@@ -35,4 +35,6 @@ public sealed class DevelopmentAssetSystem : AssetSystem
     protected override bool Exists(string path) => File.Exists(Path.Combine(_root, path));
 
     protected override byte[] ReadBytes(string path) => File.ReadAllBytes(Path.Combine(_root, path));
+
+    protected override string? FilePathOf(string path) => Path.Combine(_root, path);
 }
