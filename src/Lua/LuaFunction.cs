@@ -66,6 +66,41 @@ public sealed class LuaFunction : LuaRef
         Run(L, top, 3, 0);
     }
 
+    public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var L = State.Handle;
+        int top = lua_gettop(L);
+        Push(L);
+        LuaMarshal.Push(State, L, a1);
+        LuaMarshal.Push(State, L, a2);
+        LuaMarshal.Push(State, L, a3);
+        LuaMarshal.Push(State, L, a4);
+        Run(L, top, 4, 0);
+    }
+
+    public R? Invoke<T1, T2, T3, R>(T1 a1, T2 a2, T3 a3)
+    {
+        var L = State.Handle;
+        int top = lua_gettop(L);
+        Push(L);
+        LuaMarshal.Push(State, L, a1);
+        LuaMarshal.Push(State, L, a2);
+        LuaMarshal.Push(State, L, a3);
+        return RunFor<R>(L, top, 3);
+    }
+
+    public R? Invoke<T1, T2, T3, T4, R>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var L = State.Handle;
+        int top = lua_gettop(L);
+        Push(L);
+        LuaMarshal.Push(State, L, a1);
+        LuaMarshal.Push(State, L, a2);
+        LuaMarshal.Push(State, L, a3);
+        LuaMarshal.Push(State, L, a4);
+        return RunFor<R>(L, top, 4);
+    }
+
     public R? Invoke<R>()
     {
         var L = State.Handle;

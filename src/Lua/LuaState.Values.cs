@@ -11,6 +11,12 @@ public sealed unsafe partial class LuaState
     /// <summary>Reads userdata and value-type tables back into host objects (set by the binding runtime).</summary>
     internal Func<IntPtr, int, object?>? ObjectReader;
 
+    /// <summary>Converts the Lua function at idx to a delegate of the given type (set by the binding runtime).</summary>
+    internal Func<IntPtr, int, Type, Delegate>? DelegateMaker;
+
+    /// <summary>The binding runtime attached to this state, if any.</summary>
+    public Binding.LuaBinder? Binder { get; internal set; }
+
     /// <summary>Pushes any value: nil, booleans, numbers, strings, byte arrays (as strings), references,
     /// C# functions, and through the binding runtime host objects and value types.</summary>
     public void Push(IntPtr L, object? value)

@@ -221,16 +221,6 @@ public class EmbeddingTests
     }
 
     [Fact]
-    public void Callback_slots_are_freed_with_the_state()
-    {
-        var lua = new LuaState();
-        var slots = Enumerable.Range(0, 10).Select(_ => lua.AddCallback(_ => 0)).ToArray();
-        Assert.All(slots, s => Assert.True(LuaCallbacks.IsLive(s)));
-        lua.Dispose();
-        Assert.All(slots, s => Assert.False(LuaCallbacks.IsLive(s)));
-    }
-
-    [Fact]
     public void Globals_and_tables_by_path()
     {
         using var lua = new LuaState();
@@ -246,4 +236,23 @@ public class EmbeddingTests
         var e = Assert.Throws<LuaException>(() => t["absent"]);
         Assert.Contains("no key absent", e.LuaMessage);
     }
+}
+
+[CollectionDefinition("callback slots", DisableParallelization = true)]
+public class CallbackSlotsCollection;
+
+// Slots are process-wide and reused at once, so this runs while no other state is being made.
+[Collection("callback slots")]
+public class CallbackSlotTests
+{
+    [Fact]
+    public void Callback_slots_are_freed_with_the_state()
+    {
+        var lua = new LuaState();
+        var slots = Enumerable.Range(0, 10).Select(_ => lua.AddCallback(_ => 0)).ToArray();
+        Assert.All(slots, s => Assert.True(LuaCallbacks.IsLive(s)));
+        lua.Dispose();
+        Assert.All(slots, s => Assert.False(LuaCallbacks.IsLive(s)));
+    }
+
 }

@@ -1,0 +1,77 @@
+using static Vantor.Lua.LuaApi;
+
+namespace Vantor.Lua.Binding;
+
+internal enum ArgKind : byte { Any, Number, Bool, String, Bytes, Value, Delegate, Function, Table, Object, TypeRef }
+
+/// <summary>What a parameter accepts from Lua, decided once per parameter.</summary>
+internal readonly struct ArgCheck
+{
+    public readonly ArgKind Kind;
+    public readonly Type Type;
+
+    public ArgCheck(Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        Type = t;
+        Kind = KindOf(t);
+    }
+
+    static ArgKind KindOf(Type t)
+    {
+        if (t == typeof(object)) return ArgKind.Any;
+        if (t.IsEnum) return ArgKind.Number;
+        switch (Type.GetTypeCode(t))
+        {
+            case TypeCode.Boolean: return ArgKind.Bool;
+            case TypeCode.String: return ArgKind.String;
+            case TypeCode.Char:
+            case TypeCode.SByte: case TypeCode.Byte:
+            case TypeCode.Int16: case TypeCode.UInt16:
+            case TypeCode.Int32: case TypeCode.UInt32:
+            case TypeCode.Int64: case TypeCode.UInt64:
+            case TypeCode.Single: case TypeCode.Double: case TypeCode.Decimal:
+                return ArgKind.Number;
+        }
+        if (t == typeof(byte[])) return ArgKind.Bytes;
+        if (ValueTypes.IsValueTable(t)) return ArgKind.Value;
+        if (t == typeof(LuaFunction)) return ArgKind.Function;
+        if (t == typeof(LuaTable)) return ArgKind.Table;
+        if (t == typeof(Type)) return ArgKind.TypeRef;
+        if (typeof(Delegate).IsAssignableFrom(t)) return ArgKind.Delegate;
+        return ArgKind.Object;
+    }
+
+    /// <summary>How general the parameter is; overloads with more specific parameters are tried first.</summary>
+    public int Generality => Kind switch
+    {
+        ArgKind.Any => 4,
+        ArgKind.String => 1,
+        ArgKind.Object => Type.IsInterface || Type.IsAbstract ? 2 : 1,
+        _ => 0,
+    };
+
+    public bool Accepts(LuaBinder b, IntPtr L, int idx)
+    {
+        int lt = lua_type(L, idx);
+        switch (Kind)
+        {
+            case ArgKind.Any: return true;
+            case ArgKind.Number: return lt == LUA_TNUMBER;
+            case ArgKind.Bool: return lt == LUA_TBOOLEAN;
+            case ArgKind.String: return lt is LUA_TSTRING or LUA_TNUMBER or LUA_TNIL;
+            case ArgKind.Bytes: return lt is LUA_TSTRING or LUA_TNIL;
+            case ArgKind.Value: return lt == LUA_TTABLE;
+            case ArgKind.Function: return lt is LUA_TFUNCTION or LUA_TNIL;
+            case ArgKind.Table: return lt is LUA_TTABLE or LUA_TNIL;
+            case ArgKind.Delegate:
+                return lt is LUA_TFUNCTION or LUA_TNIL || (lt == LUA_TUSERDATA && Type.IsInstanceOfType(b.GetObject(L, idx)));
+            case ArgKind.TypeRef:
+                return lt is LUA_TNIL or LUA_TTABLE || (lt == LUA_TUSERDATA && b.GetObject(L, idx) is Type);
+            default:
+                if (lt == LUA_TNIL) return !Type.IsValueType || Nullable.GetUnderlyingType(Type) is not null;
+                if (lt == LUA_TUSERDATA) return Type.IsInstanceOfType(b.GetObject(L, idx));
+                return false;
+        }
+    }
+}

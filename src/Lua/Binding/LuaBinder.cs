@@ -1,0 +1,719 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Vantor.Engine;
+using static Vantor.Lua.LuaApi;
+
+namespace Vantor.Lua.Binding;
+
+/// <summary>
+/// The binding runtime of one state: host classes as Lua class tables in namespace module tables,
+/// host objects as userdata (a slot number into <see cref="ObjectTable"/>, freed by <c>__gc</c>),
+/// value types as tables, Lua functions as delegates, the global events and the routine bridge.
+/// </summary>
+public sealed unsafe class LuaBinder
+{
+    /// <summary>
+    /// Tells whether a host object reports itself destroyed. Such objects reach Lua as nil, and
+    /// calling into one that Lua still holds is a Lua error.
+    /// </summary>
+    public static Func<object, bool>? DestroyedCheck { get; set; }
+
+    /// <summary>Whether a type's public constructors are offered to Lua (components, for one, are not).</summary>
+    public static Func<Type, bool>? ConstructorFilter { get; set; }
+
+    public LuaState State { get; }
+    public DelegateFactory Delegates { get; }
+
+    readonly ObjectTable _objects = new();
+    readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Type, TypeBinding> _types = [];
+    readonly List<Type> _typeList = [];
+    readonly Dictionary<string, Type> _lazy = [];
+    readonly Dictionary<Type, string> _names = [];
+    readonly int _magic = Random.Shared.Next(1, int.MaxValue);
+    readonly int[] _keys = new int[10];
+    readonly int[] _valueMetas = new int[6];
+    int _uboxRef, _runtimeRef, _defineTypeRef, _typeIdsRef;
+    int _gcSlot, _eqSlot, _toStringSlot, _lazySlot;
+    LuaFunction? _update, _lateUpdate, _fixedUpdate, _endOfFrame, _routineCount;
+
+    /// <summary>The Lua thread of the innermost bound call in progress (zero outside calls).</summary>
+    internal IntPtr CurrentThread;
+
+    /// <summary>Live host objects held by Lua userdata.</summary>
+    public int LiveObjects => _objects.Live;
+
+    /// <summary>Time spent registering types so far.</summary>
+    public TimeSpan RegistrationTime { get; private set; }
+
+    LuaBinder(LuaState state)
+    {
+        State = state;
+        Delegates = new DelegateFactory(state);
+    }
+
+    /// <summary>Adds the binding runtime to a state (once): runs its start-up script, installs the
+    /// value types, the events, the routines and the globals IsNull and typeof.</summary>
+    public static LuaBinder Attach(LuaState state)
+    {
+        if (state.Binder is { } existing) return existing;
+        ValueTypes.Install();
+        var b = new LuaBinder(state);
+        state.Binder = b;
+        state.ObjectPusher = b.TryPush;
+        state.ObjectReader = b.Read;
+        state.DelegateMaker = b.Delegates.Make;
+        b.Start();
+        return b;
+    }
+
+    void Start()
+    {
+        var L = State.Handle;
+        int top = lua_gettop(L);
+
+        lua_newtable(L);
+        lua_newtable(L);
+        PushString(L, "v");
+        RawSetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        _uboxRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        lua_newtable(L);
+        lua_newtable(L);
+        PushString(L, "k");
+        RawSetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        _typeIdsRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        foreach (var k in Enum.GetValues<ValueTypes.Key>())
+        {
+            PushString(L, k.ToString());
+            _keys[(int)k] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+
+        _gcSlot = State.AddCallback(Finalize);
+        _eqSlot = State.AddCallback(Equal);
+        _toStringSlot = State.AddCallback(ToText);
+        _lazySlot = State.AddCallback(LoadLazy);
+
+        State.PushFunction(L, (IntPtr l) => { Log.Write((LogLevel)(int)lua_tointeger(l, 1), LuaApi.ToString(l, 2) ?? ""); return 0; });
+        State.RunResource(L, "runtime.lua", 1, 1);
+        lua_pushvalue(L, -1);
+        _runtimeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        RawGetField(L, -1, "defineType");
+        _defineTypeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        RawGetField(L, -1, "valueMeta");
+        foreach (var kind in Enum.GetValues<ValueTypes.Kind>())
+        {
+            RawGetField(L, -1, kind.ToString());
+            _valueMetas[(int)kind] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_settop(L, top);
+
+        State.RegisterFunction("IsNull", IsNull, singleResult: true);
+        State.RegisterFunction("typeof", TypeOf, singleResult: true);
+
+        _update = RuntimeFunction("Update");
+        _lateUpdate = RuntimeFunction("LateUpdate");
+        _fixedUpdate = RuntimeFunction("FixedUpdate");
+        _endOfFrame = RuntimeFunction("EndOfFrame");
+        _routineCount = RuntimeFunction("RoutineCount");
+        Register(typeof(LuaEvent));
+    }
+
+    LuaFunction RuntimeFunction(string name)
+    {
+        var L = State.Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _runtimeRef);
+        RawGetField(L, -1, name);
+        lua_remove(L, -2);
+        return new LuaFunction(State, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    // ----- frame driver -----
+
+    /// <summary>Raises UpdateBeat with the frame times and resumes the routines that are due.</summary>
+    public void Update(float deltaTime, float unscaledDeltaTime) => _update!.Call(deltaTime, unscaledDeltaTime);
+
+    /// <summary>Raises LateUpdateBeat.</summary>
+    public void LateUpdate() => _lateUpdate!.Call();
+
+    /// <summary>Raises FixedUpdateBeat with the fixed step and resumes routines waiting for it.</summary>
+    public void FixedUpdate(float fixedDeltaTime) => _fixedUpdate!.Call(fixedDeltaTime);
+
+    /// <summary>Resumes the routines waiting for the end of the frame.</summary>
+    public void EndOfFrame() => _endOfFrame!.Call();
+
+    /// <summary>Routines started from Lua that have not finished.</summary>
+    public int RoutineCount => (int)_routineCount!.Invoke<double>();
+
+    // ----- registration -----
+
+    /// <summary>Registers a host type under its namespace path (or the given dotted Lua name).</summary>
+    public void Register(Type t, string? luaName = null)
+    {
+        if (luaName is not null) _names[t] = luaName;
+        var L = State.Handle;
+        int top = lua_gettop(L);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { GetBinding(L, t); }
+        finally
+        {
+            lua_settop(L, top);
+            RegistrationTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        }
+    }
+
+    public void Register<T>(string? luaName = null) => Register(typeof(T), luaName);
+
+    /// <summary>Declares a type that is registered on its first use: when Lua reads its class table by
+    /// its full name or when an object of it reaches Lua.</summary>
+    public void RegisterLazy(Type t, string? luaName = null)
+    {
+        string name = luaName ?? LuaNameOf(t);
+        if (luaName is not null) _names[t] = luaName;
+        _lazy[name] = t;
+        int dot = name.LastIndexOf('.');
+        var L = State.Handle;
+        int top = lua_gettop(L);
+        if (dot < 0) PushLazyModule(L, "");
+        else PushLazyModule(L, name[..dot]);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Attaches the public static extension methods of <paramref name="extensions"/> to the
+    /// class tables of the given types (and so to their derived types) as instance methods.</summary>
+    public void AddExtensions(Type extensions, params Type[] targets)
+    {
+        var methods = extensions.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => m.IsDefined(typeof(ExtensionAttribute)) && !m.ContainsGenericParameters && m.GetParameters().Length > 0)
+            .ToList();
+        var L = State.Handle;
+        int top = lua_gettop(L);
+        try
+        {
+            foreach (var target in targets)
+            {
+                var tb = GetBinding(L, target);
+                foreach (var g in methods.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(target)).GroupBy(m => m.Name))
+                {
+                    var added = g.Select(m => new Overload(m, asInstance: false));
+                    var all = tb.Groups.TryGetValue(g.Key, out var old) ? old.Overloads.Concat(added) : added;
+                    var group = new MethodGroup(this, tb.Name, g.Key, Order(all), ctor: false);
+                    tb.Groups[g.Key] = group;
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, tb.RecordRef);
+                    RawGetField(L, -1, "members");
+                    State.PushFunction(L, group.Call, group.SingleResult);
+                    RawSetField(L, -2, g.Key);
+                    lua_settop(L, top);
+                }
+            }
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The dotted Lua path of a type: its namespace, enclosing types, and name.</summary>
+    public string LuaNameOf(Type t)
+    {
+        if (_names.TryGetValue(t, out var n)) return n;
+        string name = t.IsGenericType ? t.Name[..t.Name.IndexOf('`')] + "_" + string.Join("_", t.GetGenericArguments().Select(a => a.Name)) : t.Name;
+        if (t.DeclaringType is { } outer) return LuaNameOf(outer) + "." + name;
+        return string.IsNullOrEmpty(t.Namespace) ? name : t.Namespace + "." + name;
+    }
+
+    internal sealed class TypeBinding
+    {
+        public required Type Type;
+        public required string Name;
+        public int MetaRef, RecordRef, ClassRef, Id;
+        public readonly Dictionary<string, MethodGroup> Groups = [];
+    }
+
+    static Overload[] Order(IEnumerable<Overload> all) =>
+        [.. all.OrderBy(o => o.Arity).ThenBy(o => o.Generality)];
+
+    const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    internal TypeBinding GetBinding(IntPtr L, Type t)
+    {
+        if (_types.TryGetValue(t, out var tb)) return tb;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var baseType = t.BaseType;
+        TypeBinding? bb = baseType is not null && baseType != typeof(object) && baseType != typeof(ValueType) && baseType != typeof(Enum)
+                          && baseType != typeof(MulticastDelegate) && baseType != typeof(Delegate)
+            ? GetBinding(L, baseType) : null;
+        if (_types.TryGetValue(t, out tb)) return tb;
+
+        string name = LuaNameOf(t);
+        tb = new TypeBinding { Type = t, Name = name, Id = _typeList.Count };
+        _types[t] = tb;
+        _typeList.Add(t);
+
+        int top = lua_gettop(L);
+        lua_checkstack(L, 24);
+        PushString(L, name);                                        // top+1
+        if (bb is null) lua_pushnil(L); else lua_rawgeti(L, LUA_REGISTRYINDEX, bb.RecordRef); // +2
+        for (int i = 0; i < 6; i++) lua_newtable(L);                 // +3 members, +4 getters, +5 setters, +6 sget, +7 sset, +8 cls
+        int members = top + 3, getters = top + 4, setters = top + 5, sget = top + 6, sset = top + 7, cls = top + 8;
+
+        if (t.IsEnum) FillEnum(L, t, cls);
+        else FillMembers(L, tb, bb, members, getters, setters, sget, sset, cls);
+
+        LuaCallbacks.PushClosure(L, _gcSlot, quiet: true);          // +9
+        State.PushFunction(L, _eqSlot, true);                       // +10
+        State.PushFunction(L, _toStringSlot, true);                 // +11
+
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _defineTypeRef);
+        lua_insert(L, top + 1);
+        State.PCall(L, 11, 2);
+        tb.RecordRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        tb.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tb.RecordRef);
+        RawGetField(L, -1, "cls");
+        lua_remove(L, -2);
+        lua_pushvalue(L, -1);
+        tb.ClassRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // the class table knows its type (for typeof and Type parameters)
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _typeIdsRef);
+        lua_pushvalue(L, -2);
+        lua_pushinteger(L, tb.Id);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+
+        if (!t.IsGenericType && !t.IsNotPublic) PlaceClass(L, name);
+        lua_settop(L, top);
+        RegistrationTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        return tb;
+    }
+
+    void FillEnum(IntPtr L, Type t, int cls)
+    {
+        var values = Enum.GetValuesAsUnderlyingType(t);
+        var names = Enum.GetNames(t);
+        for (int i = 0; i < names.Length; i++)
+        {
+            lua_pushnumber(L, Convert.ToDouble(values.GetValue(i), System.Globalization.CultureInfo.InvariantCulture));
+            RawSetField(L, cls, names[i]);
+        }
+    }
+
+    void FillMembers(IntPtr L, TypeBinding tb, TypeBinding? bb, int members, int getters, int setters, int sget, int sset, int cls)
+    {
+        var t = tb.Type;
+        string name = tb.Name;
+
+        foreach (var f in t.GetFields(Declared))
+        {
+            if (f.IsLiteral)
+            {
+                State.Push(L, f.GetRawConstantValue());
+                RawSetField(L, cls, f.Name);
+                continue;
+            }
+            if (f.FieldType.IsByRefLike || f.FieldType.IsPointer) continue;
+            AddAccessor(L, name, f, false, f.IsStatic ? sget : getters);
+            if (!f.IsInitOnly) AddAccessor(L, name, f, true, f.IsStatic ? sset : setters);
+        }
+
+        foreach (var p in t.GetProperties(Declared))
+        {
+            if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
+            var get = p.GetMethod;
+            var set = p.SetMethod;
+            bool isStatic = (get ?? set)!.IsStatic;
+            if (get is { IsPublic: true }) AddAccessor(L, name, p, false, isStatic ? sget : getters);
+            if (set is { IsPublic: true }) AddAccessor(L, name, p, true, isStatic ? sset : setters);
+        }
+
+        foreach (var e in t.GetEvents(Declared))
+        {
+            if (e.AddMethod is not { IsPublic: true } add) continue;
+            bool isStatic = add.IsStatic;
+            var ev = e;
+            State.PushFunction(L, l => EventGet(l, ev), true);
+            RawSetField(L, isStatic ? sget : getters, e.Name);
+            State.PushFunction(L, l => EventSet(l, ev), true);
+            RawSetField(L, isStatic ? sset : setters, e.Name);
+        }
+
+        // methods: the declared ones, joined by the inherited overloads of the same name
+        var flags = bb is null ? BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static : Declared;
+        var byName = t.GetMethods(flags)
+            .Where(m => !m.IsSpecialName && !m.ContainsGenericParameters && m.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer)
+                        && !m.ReturnType.IsByRefLike && !m.ReturnType.IsPointer)
+            .GroupBy(m => m.Name);
+        foreach (var g in byName)
+        {
+            IEnumerable<MethodInfo> all = g;
+            if (bb is not null)
+            {
+                var inherited = t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy)
+                    .Where(m => m.Name == g.Key && m.DeclaringType != t && !m.IsSpecialName && !m.ContainsGenericParameters
+                                && !g.Any(d => SameSignature(d, m)));
+                all = all.Concat(inherited);
+            }
+            var group = new MethodGroup(this, name, g.Key, Order(all.Select(m => new Overload(m, !m.IsStatic))), ctor: false);
+            tb.Groups[g.Key] = group;
+            State.PushFunction(L, group.Call, group.SingleResult);
+            RawSetField(L, members, g.Key);
+        }
+
+        if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t) && (ConstructorFilter?.Invoke(t) ?? true))
+        {
+            var ctors = t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+                .Where(c => c.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer))
+                .Select(c => new Overload(c, false)).ToList();
+            if (ctors.Count > 0 || t.IsValueType)
+            {
+                var group = new MethodGroup(this, name, "New", Order(ctors), ctor: true);
+                if (t.IsValueType && !ctors.Any(c => c.Arity == 0))
+                {
+                    var inv = MemberCompiler.ForDefaultStruct(t);
+                    var inner = group;
+                    State.PushFunction(L, l => lua_gettop(l) == 0 ? inv.Invoke(this, l) : inner.Call(l), true);
+                }
+                else State.PushFunction(L, group.Call, true);
+                RawSetField(L, members, "New");
+            }
+        }
+    }
+
+    static bool SameSignature(MethodInfo a, MethodInfo b)
+    {
+        var pa = a.GetParameters();
+        var pb = b.GetParameters();
+        if (pa.Length != pb.Length || a.IsStatic != b.IsStatic) return false;
+        for (int i = 0; i < pa.Length; i++) if (pa[i].ParameterType != pb[i].ParameterType) return false;
+        return true;
+    }
+
+    void AddAccessor(IntPtr L, string typeName, MemberInfo m, bool write, int table)
+    {
+        var acc = new Accessor(this, typeName, m, write);
+        State.PushFunction(L, acc.Call, true);
+        RawSetField(L, table, m.Name);
+    }
+
+    int EventGet(IntPtr L, EventInfo e)
+    {
+        object? target = e.AddMethod!.IsStatic ? null : SelfObject(L, e.DeclaringType!);
+        PushObject(L, new LuaEvent(this, target, e));
+        return 1;
+    }
+
+    int EventSet(IntPtr L, EventInfo e)
+    {
+        bool isStatic = e.AddMethod!.IsStatic;
+        object? target = isStatic ? null : SelfObject(L, e.DeclaringType!);
+        int v = isStatic ? 1 : 2;
+        if (lua_type(L, v) == LUA_TUSERDATA && GetObject(L, v) is LuaEvent) return 0; // obj.E = obj.E + f
+        if (lua_type(L, v) != LUA_TFUNCTION)
+            throw new LuaArgumentException($"event {LuaNameOf(e.DeclaringType!)}.{e.Name}: assign a function to add a handler");
+        e.AddEventHandler(target, Delegates.Make(L, v, e.EventHandlerType!));
+        return 0;
+    }
+
+    object SelfObject(IntPtr L, Type t)
+    {
+        var o = GetObject(L, 1);
+        if (o is null || !t.IsInstanceOfType(o)) throw new LuaArgumentException("expected a " + LuaNameOf(t) + " object");
+        return o;
+    }
+
+    // Module tables are plain tables; those that hold lazily registered types get an __index that
+    // registers the type on first read.
+    void PushLazyModule(IntPtr L, string path)
+    {
+        if (path.Length == 0) lua_pushvalue(L, LUA_GLOBALSINDEX);
+        else
+        {
+            State.PushPath(L, path);
+            if (lua_type(L, -1) != LUA_TTABLE)
+            {
+                lua_settop(L, -2);
+                lua_newtable(L);
+                lua_pushvalue(L, -1);
+                State.SetPath(L, path);
+            }
+        }
+        if (lua_getmetatable(L, -1) != 0)
+        {
+            lua_settop(L, -2);
+            return;
+        }
+        lua_newtable(L);
+        PushString(L, path);
+        lua_pushinteger(L, _lazySlot);
+        lua_pushcclosure(L, LuaCallbacks.SafeEntry, 1);
+        PushLazyIndex(L);
+        RawSetField(L, -2, "__index");
+        lua_setmetatable(L, -2);
+    }
+
+    int _lazyIndexRef;
+
+    // stack: ..., mt, path, rawloader  →  ..., mt, __index function
+    void PushLazyIndex(IntPtr L)
+    {
+        if (_lazyIndexRef == 0)
+        {
+            State.Load(L, """
+                local path, raw, S = ...
+                return function(t, k)
+                  local v, m = raw(path, k)
+                  if v == S then error(m, 2) end
+                  return v
+                end
+                """u8, "@vantor/lazy");
+            _lazyIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _lazyIndexRef);
+        lua_insert(L, -3);
+        lua_pushlightuserdata(L, LuaCallbacks.Sentinel);
+        State.PCall(L, 3, 1);
+    }
+
+    int LoadLazy(IntPtr L)
+    {
+        string path = LuaApi.ToString(L, 1) ?? "";
+        if (lua_type(L, 2) != LUA_TSTRING) return 0;
+        string key = LuaApi.ToString(L, 2)!;
+        string full = path.Length == 0 ? key : path + "." + key;
+        if (!_lazy.TryGetValue(full, out var t)) return 0;
+        var tb = GetBinding(L, t);
+        lua_settop(L, 0);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tb.ClassRef);
+        return 1;
+    }
+
+    void PlaceClass(IntPtr L, string name)
+    {
+        // class table on top; SetPath pops it
+        State.SetPath(L, name);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _types[_typeList[^1]].ClassRef);
+    }
+
+    // ----- objects -----
+
+    /// <summary>Pushes a host object as its userdata (the same userdata while Lua holds it); null and
+    /// destroyed objects become nil.</summary>
+    public void PushObject(IntPtr L, object? o)
+    {
+        if (o is null || (DestroyedCheck is { } dead && dead(o)))
+        {
+            lua_pushnil(L);
+            return;
+        }
+        bool byRef = !o.GetType().IsValueType;
+        if (byRef && _slotOf.TryGetValue(o, out int known))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _uboxRef);
+            lua_rawgeti(L, -1, known);
+            if (lua_type(L, -1) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+            lua_settop(L, -3);
+        }
+        var tb = GetBinding(L, o.GetType());
+        int* p = (int*)lua_newuserdata(L, 8);
+        int slot = _objects.Add(o);
+        p[0] = slot;
+        p[1] = _magic;
+        if (byRef) _slotOf[o] = slot;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tb.MetaRef);
+        lua_setmetatable(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _uboxRef);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, slot);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>The host object of a userdata made by this binder, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public object? GetObject(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != 8) return null;
+        int* p = (int*)lua_touserdata(L, idx);
+        return p[1] == _magic ? _objects.Get(p[0]) : null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal T Self<T>(IntPtr L) where T : class
+    {
+        if (GetObject(L, 1) is T t)
+        {
+            if (DestroyedCheck is { } dead && dead(t)) throw new LuaArgumentException("the " + LuaNameOf(t.GetType()) + " has been destroyed");
+            return t;
+        }
+        throw new LuaArgumentException("expected a " + LuaNameOf(typeof(T)) + " object, got a " + TypeName(L, 1));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal A Arg<A>(IntPtr L, int idx) => LuaMarshal.To<A>(State, L, idx)!;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Result<R>(IntPtr L, R r) => LuaMarshal.Push(State, L, r);
+
+    bool TryPush(IntPtr L, object o)
+    {
+        if (ValueTypes.TryPushBoxed(State, L, o)) return true;
+        if (o.GetType().IsEnum)
+        {
+            lua_pushnumber(L, Convert.ToDouble(o, System.Globalization.CultureInfo.InvariantCulture));
+            return true;
+        }
+        PushObject(L, o);
+        return true;
+    }
+
+    object? Read(IntPtr L, int idx) =>
+        lua_type(L, idx) == LUA_TTABLE ? ValueTypes.ReadBoxed(this, L, idx) : GetObject(L, idx);
+
+    /// <summary>Reads a Lua value as the given host type (the general, boxing path).</summary>
+    public object? ReadArg(IntPtr L, int idx, Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        int lt = lua_type(L, idx);
+        if (t == typeof(object)) return State.ToObject(L, idx);
+        if (lt <= LUA_TNIL) return t.IsValueType ? Activator.CreateInstance(t) : null;
+        if (t.IsEnum) return Enum.ToObject(t, (long)lua_tonumber(L, idx));
+        switch (Type.GetTypeCode(t))
+        {
+            case TypeCode.Boolean: return lua_toboolean(L, idx) != 0;
+            case TypeCode.String: return LuaApi.ToString(L, idx);
+            case TypeCode.Char: return (char)lua_tonumber(L, idx);
+            case TypeCode.SByte: return (sbyte)lua_tonumber(L, idx);
+            case TypeCode.Byte: return (byte)lua_tonumber(L, idx);
+            case TypeCode.Int16: return (short)lua_tonumber(L, idx);
+            case TypeCode.UInt16: return (ushort)lua_tonumber(L, idx);
+            case TypeCode.Int32: return (int)lua_tonumber(L, idx);
+            case TypeCode.UInt32: return (uint)lua_tonumber(L, idx);
+            case TypeCode.Int64: return (long)lua_tonumber(L, idx);
+            case TypeCode.UInt64: return (ulong)lua_tonumber(L, idx);
+            case TypeCode.Single: return (float)lua_tonumber(L, idx);
+            case TypeCode.Double: return lua_tonumber(L, idx);
+            case TypeCode.Decimal: return (decimal)lua_tonumber(L, idx);
+        }
+        if (t == typeof(byte[])) return LuaApi.ToBytes(L, idx);
+        if (ValueTypes.IsValueTable(t)) return ValueTypes.ReadAs(State, L, idx, t);
+        if (t == typeof(Type)) return ToType(L, idx);
+        if (typeof(Delegate).IsAssignableFrom(t) && lt == LUA_TFUNCTION) return Delegates.Make(L, idx, t);
+        var o = State.ToObject(L, idx);
+        if (o is null || t.IsInstanceOfType(o)) return o;
+        throw new LuaArgumentException($"cannot convert a Lua {TypeName(L, idx)} to {t.Name}");
+    }
+
+    Type? ToType(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TTABLE)
+        {
+            idx = AbsIndex(L, idx);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _typeIdsRef);
+            lua_pushvalue(L, idx);
+            lua_rawget(L, -2);
+            Type? t = lua_type(L, -1) == LUA_TNUMBER ? _typeList[(int)lua_tointeger(L, -1)] : null;
+            lua_settop(L, -3);
+            return t;
+        }
+        return GetObject(L, idx) as Type;
+    }
+
+    // ----- metamethods and globals -----
+
+    int Finalize(IntPtr L)
+    {
+        if (lua_type(L, 1) != LUA_TUSERDATA || lua_objlen(L, 1) != 8) return 0;
+        int* p = (int*)lua_touserdata(L, 1);
+        if (p[1] != _magic) return 0;
+        int slot = p[0];
+        p[1] = 0;
+        var o = _objects.Remove(slot);
+        if (o is not null && _slotOf.TryGetValue(o, out int s) && s == slot) _slotOf.Remove(o);
+        return 0;
+    }
+
+    int Equal(IntPtr L)
+    {
+        var a = GetObject(L, 1);
+        var b = GetObject(L, 2);
+        lua_pushboolean(L, a is not null && (ReferenceEquals(a, b) || (a.GetType().IsValueType && a.Equals(b))) ? 1 : 0);
+        return 1;
+    }
+
+    int ToText(IntPtr L)
+    {
+        var o = GetObject(L, 1);
+        PushString(L, o?.ToString() ?? "null");
+        return 1;
+    }
+
+    int IsNull(IntPtr L)
+    {
+        int lt = lua_type(L, 1);
+        bool isNull = lt <= LUA_TNIL;
+        if (lt == LUA_TUSERDATA && lua_objlen(L, 1) == 8 && ((int*)lua_touserdata(L, 1))[1] == _magic)
+        {
+            var o = GetObject(L, 1);
+            isNull = o is null || (DestroyedCheck is { } dead && dead(o));
+        }
+        lua_pushboolean(L, isNull ? 1 : 0);
+        return 1;
+    }
+
+    int TypeOf(IntPtr L)
+    {
+        var t = ToType(L, 1) ?? (GetObject(L, 1)?.GetType());
+        if (t is null) throw new LuaArgumentException("typeof expects a class table or a host object");
+        PushObject(L, t);
+        return 1;
+    }
+
+    internal void PushKey(IntPtr L, ValueTypes.Key k) => lua_rawgeti(L, LUA_REGISTRYINDEX, _keys[(int)k]);
+
+    internal void PushValueMeta(IntPtr L, ValueTypes.Kind k) => lua_rawgeti(L, LUA_REGISTRYINDEX, _valueMetas[(int)k]);
+
+    /// <summary>With a metatable on top: which value type it belongs to, or -1.</summary>
+    internal int ValueKindOfMeta(IntPtr L)
+    {
+        for (int i = 0; i < _valueMetas.Length; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _valueMetas[i]);
+            bool same = lua_rawequal(L, -1, -2) != 0;
+            lua_settop(L, -2);
+            if (same) return i;
+        }
+        return -1;
+    }
+}
+
+/// <summary>What Lua gets when it reads an event: <c>obj.Clicked:Add(f)</c>, <c>obj.Clicked:Remove(f)</c>.</summary>
+public sealed class LuaEvent
+{
+    readonly LuaBinder _binder;
+    readonly object? _target;
+    readonly EventInfo _event;
+
+    internal LuaEvent(LuaBinder binder, object? target, EventInfo e)
+    {
+        _binder = binder;
+        _target = target;
+        _event = e;
+    }
+
+    public void Add(LuaFunction handler) => _event.AddEventHandler(_target, Handler(handler));
+
+    public void Remove(LuaFunction handler) => _event.RemoveEventHandler(_target, Handler(handler));
+
+    Delegate Handler(LuaFunction fn)
+    {
+        var L = _binder.CurrentThread != IntPtr.Zero ? _binder.CurrentThread : _binder.State.Handle;
+        fn.Push(L);
+        try { return _binder.Delegates.Make(L, -1, _event.EventHandlerType!); }
+        finally { lua_settop(L, -2); }
+    }
+}

@@ -1,0 +1,228 @@
+using Vantor.Engine.TestKit;
+
+namespace Vantor.Engine.Tests;
+
+public class LifecycleTests
+{
+    readonly FrameDriver _driver = new();
+
+    public LifecycleTests() => Journal.Clear();
+
+    [Fact]
+    public void AddComponentAwakensAtOnceAndStartsBeforeTheFirstUpdate()
+    {
+        var o = new SceneObject("A");
+        o.AddComponent<Probe>();
+        Assert.Equal("A.Awake A.OnEnable", Journal.Text);
+        _driver.Tick(2);
+        Assert.Equal("A.Awake A.OnEnable A.Start A.Update A.Update", Journal.Text);
+    }
+
+    [Fact]
+    public void ActivationCascadesThroughTheHierarchy()
+    {
+        var root = new SceneObject("Root");
+        root.SetActive(false);
+        var child = new SceneObject("Child");
+        child.transform.SetParent(root.transform);
+        var hidden = new SceneObject("Hidden");
+        hidden.transform.SetParent(child.transform);
+        hidden.SetActive(false);
+        root.AddComponent<Probe>();
+        child.AddComponent<Probe>();
+        hidden.AddComponent<Probe>();
+        Assert.Empty(Journal.Lines);
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+
+        root.SetActive(true);
+        Assert.Equal("Root.Awake Root.OnEnable Child.Awake Child.OnEnable", Journal.Text);
+        Assert.False(hidden.activeInHierarchy);
+
+        Journal.Clear();
+        root.SetActive(false);
+        Assert.Equal("Root.OnDisable Child.OnDisable", Journal.Text);
+
+        Journal.Clear();
+        hidden.SetActive(true); // still under an inactive root
+        Assert.Empty(Journal.Lines);
+        root.SetActive(true);
+        Assert.Equal("Root.OnEnable Child.OnEnable Hidden.Awake Hidden.OnEnable", Journal.Text);
+    }
+
+    [Fact]
+    public void ReparentingUnderAnInactiveParentDeactivates()
+    {
+        var off = new SceneObject("Off");
+        off.SetActive(false);
+        var o = new SceneObject("O");
+        o.AddComponent<Probe>();
+        Journal.Clear();
+        o.transform.SetParent(off.transform);
+        Assert.Equal("O.OnDisable", Journal.Text);
+        o.transform.SetParent(null);
+        Assert.Equal("O.OnDisable O.OnEnable", Journal.Text);
+    }
+
+    [Fact]
+    public void DisabledBehaviourSkipsUpdatesAndStartsOnlyOnce()
+    {
+        var o = new SceneObject("A");
+        var p = o.AddComponent<Probe>();
+        p.enabled = false;
+        _driver.Tick();
+        Assert.Equal("A.Awake A.OnEnable A.OnDisable", Journal.Text);
+        p.enabled = true;
+        _driver.Tick();
+        p.enabled = false;
+        p.enabled = true;
+        _driver.Tick();
+        Assert.Equal("A.Awake A.OnEnable A.OnDisable A.OnEnable A.Start A.Update A.OnDisable A.OnEnable A.Update", Journal.Text);
+    }
+
+    [Fact]
+    public void AwakeRunsOnInactiveObjectOnlyWhenItActivates()
+    {
+        var o = new SceneObject("A");
+        o.SetActive(false);
+        var p = o.AddComponent<Probe>();
+        p.enabled = false;
+        o.SetActive(true);
+        Assert.Equal("A.Awake", Journal.Text); // awake even though disabled, no OnEnable
+        Assert.False(p.isActiveAndEnabled);
+    }
+
+    [Theory]
+    [InlineData(false, "A.Update B.Update B.OnDisable B.OnDestroy | A.Update")]
+    [InlineData(true, "A.Update B.OnDisable B.OnDestroy | A.Update")]
+    public void DestroyDuringUpdate(bool immediate, string expected)
+    {
+        var a = new SceneObject("A").AddComponent<Probe>();
+        var b = new SceneObject("B").AddComponent<Probe>();
+        _driver.Tick();
+        Journal.Clear();
+        a.onUpdate = _ =>
+        {
+            if (b.destroyed) return;
+            if (immediate) EngineObject.DestroyImmediate(b.sceneObject);
+            else EngineObject.Destroy(b.sceneObject);
+            Assert.Equal(immediate, b.destroyed);
+        };
+        _driver.Tick();
+        Assert.True(b.destroyed);
+        Assert.True(b.sceneObject.destroyed);
+        Journal.Add("|");
+        _driver.Tick();
+        Assert.Equal(expected, Journal.Text);
+    }
+
+    [Fact]
+    public void DestroyingAnObjectDestroysItsChildrenAndDetachesIt()
+    {
+        var root = new SceneObject("Root");
+        var child = new SceneObject("Child");
+        child.transform.SetParent(root.transform);
+        var grandchild = new SceneObject("Grand");
+        grandchild.transform.SetParent(child.transform);
+        child.AddComponent<Probe>();
+        grandchild.AddComponent<Probe>();
+        _driver.Tick();
+        Journal.Clear();
+        EngineObject.Destroy(child);
+        Assert.Equal(1, root.transform.childCount); // not before the end of the frame
+        _driver.Tick();
+        Assert.Equal(0, root.transform.childCount);
+        Assert.True(grandchild.destroyed);
+        Assert.Equal("Child.Update Grand.Update Child.OnDisable Grand.OnDisable Child.OnDestroy Grand.OnDestroy", Journal.Text);
+        Assert.Null(SceneObject.Find("Child"));
+    }
+
+    [Fact]
+    public void DestroyingAComponentLeavesTheObject()
+    {
+        var o = new SceneObject("A");
+        var p = o.AddComponent<Probe>();
+        EngineObject.DestroyImmediate(p);
+        Assert.Null(o.GetComponent<Probe>());
+        Assert.False(o.destroyed);
+        Assert.Equal("A.Awake A.OnEnable A.OnDisable A.OnDestroy", Journal.Text);
+        using var log = new TestLog();
+        EngineObject.DestroyImmediate(o.transform);
+        Assert.True(log.Sink.Contains("cannot be destroyed", LogLevel.Error));
+        Assert.False(o.transform.destroyed);
+    }
+
+    [Fact]
+    public void ObjectsCreatedDuringAFrameStartInTheNextFrameBeforeAnyUpdate()
+    {
+        var spawner = new SceneObject("S").AddComponent<Probe>();
+        new SceneObject("T").AddComponent<Probe>();
+        _driver.Tick();
+        Journal.Clear();
+        spawner.onUpdate = _ =>
+        {
+            if (Time.frameCount != 2) return;
+            new SceneObject("N").AddComponent<Probe>();
+        };
+        _driver.Tick();
+        Journal.Add("|");
+        _driver.Tick();
+        Assert.Equal("S.Update N.Awake N.OnEnable T.Update | N.Start S.Update T.Update N.Update", Journal.Text);
+    }
+
+    [Fact]
+    public void AnExceptionInOneUpdateIsLoggedWithThePathAndTheFrameGoesOn()
+    {
+        using var log = new TestLog();
+        var root = new SceneObject("Root");
+        var bad = new SceneObject("Bad");
+        bad.transform.SetParent(root.transform);
+        bad.AddComponent<Thrower>();
+        new SceneObject("Good").AddComponent<Probe>();
+        _driver.Tick(2);
+        Assert.Equal(2, Journal.Lines.Count(l => l == "Good.Update"));
+        Assert.Equal(2, log.Sink.Count("Thrower.Update on 'Root/Bad'"));
+        Assert.True(log.Sink.Contains("boom in update", LogLevel.Error));
+    }
+
+    [Fact]
+    public void BehavioursWithoutPerFrameMethodsAreNotRegistered()
+    {
+        var o = new SceneObject("A");
+        o.AddComponent<Idle>();
+        o.AddComponent<Probe>();
+        o.AddComponent<FullProbe>();
+        Assert.Equal(1, _driver.Loop.fixedUpdates.count);
+        Assert.Equal(2, _driver.Loop.updates.count);
+        Assert.Equal(1, _driver.Loop.lateUpdates.count);
+    }
+
+    [Fact]
+    public void ComponentLookups()
+    {
+        var root = new SceneObject("Root");
+        var a = new SceneObject("A");
+        a.transform.SetParent(root.transform);
+        var b = new SceneObject("B");
+        b.transform.SetParent(a.transform);
+        b.SetActive(false);
+        var pb = b.AddComponent<Probe>();
+        var pa = a.AddComponent<FullProbe>();
+
+        Assert.Same(pa, root.GetComponentInChildren<Probe>());
+        Assert.Null(root.GetComponentInChildren<Idle>());
+        Assert.Equal([pa], root.GetComponentsInChildren<Probe>());
+        Assert.Equal([pa, pb], root.GetComponentsInChildren<Probe>(includeInactive: true));
+        Assert.Same(pa, b.GetComponentInParent<Probe>(includeInactive: true) is Probe p && p == pb ? pa : null);
+        Assert.Same(pb, b.GetComponentInParent<Probe>(includeInactive: true));
+        Assert.Same(pa, b.transform.parent!.sceneObject.GetComponentInParent<Behaviour>());
+        Assert.Same(pa, a.GetComponent(typeof(Probe)));
+        Assert.Same(root.transform, root.GetComponent<Transform>());
+        Assert.Same(pa, a.GetOrAddComponent<FullProbe>());
+        Assert.Same(a, SceneObject.Find("A"));
+        Assert.Same(a, SceneObject.Find("Root/A"));
+        Assert.Null(SceneObject.Find("B")); // inactive objects are not found by name
+        Assert.Same(b.transform, root.transform.Find("A/B"));
+        Assert.Same(pa, SceneObject.FindObjectOfType<FullProbe>());
+    }
+}
