@@ -6,6 +6,8 @@ public sealed class AssetLoadContext
     readonly AssetSystem _system;
     internal readonly List<AssetHandle> Dependencies = [];
 
+    internal AssetSystem Owner => _system;
+
     internal AssetLoadContext(AssetSystem system, string path, byte[] data, Type requestedType, string? filePath)
     {
         _system = system;

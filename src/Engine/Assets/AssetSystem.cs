@@ -8,7 +8,7 @@ namespace Vantor.Engine;
 /// decoding is done by the registered <see cref="AssetLoader"/>s either way.
 /// Main thread only, apart from the file reads and decoding that asynchronous loads run on workers.
 /// </summary>
-public abstract class AssetSystem
+public abstract partial class AssetSystem
 {
     /// <summary>Version of this asset system's interface, reported at initialisation.</summary>
     public const string InterfaceVersion = "1.0";
@@ -31,6 +31,7 @@ public abstract class AssetSystem
         RegisterLoader(new AudioClipAssetLoader());
         RegisterLoader(new ShaderAssetLoader());
         RegisterLoader(new MaterialAssetLoader());
+        RegisterLoader(new TemplateAssetLoader());
     }
 
     /// <summary>The system the host set up for the process (the boot sets it).</summary>
@@ -220,9 +221,11 @@ public abstract class AssetSystem
     object Decode(AssetHandle handle, byte[] data)
     {
         var ctx = new AssetLoadContext(this, handle.Path, data, handle.AssetType, FilePathOf(handle.Path));
+        var loader = LoaderFor(handle.Path, handle.AssetType)!;
+        if (!loader.ThreadSafe) BeginLoading(ctx);
         try
         {
-            var asset = LoaderFor(handle.Path, handle.AssetType)!.Load(ctx);
+            var asset = loader.Load(ctx);
             lock (handle.Dependencies) handle.Dependencies.AddRange(ctx.Dependencies);
             return asset;
         }
@@ -230,6 +233,10 @@ public abstract class AssetSystem
         {
             foreach (var d in ctx.Dependencies) d.Release();
             return e;
+        }
+        finally
+        {
+            if (!loader.ThreadSafe) EndLoading(ctx);
         }
     }
 
