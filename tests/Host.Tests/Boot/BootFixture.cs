@@ -34,13 +34,11 @@ public sealed class BootFixture : IDisposable
         Util.ResetPathCache();
         PlayerPrefs.UseFolder(UserData);
         Assets = new DevelopmentAssetSystem(Content, Downloads);
-        AssetSystem.Current = Assets;
-        Driver.Loop.AddHook(FramePhase.PostedWork, Assets.Update);   // as the program's loop does
+        HostStartup.Install(Driver.Loop, Assets);
         SceneManager.source = Scenes;
         Facade.ClearManagers();
         DeploymentSettings.Current = new DeploymentSettings();
         LuaCallBridge.Handler = (module, function) => LuaCalls.Add(module + "." + function);
-        ApplicationState.PausedSource = null;
         AppConst.AppEditState = 0;
     }
 
