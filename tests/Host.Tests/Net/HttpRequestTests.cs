@@ -52,7 +52,7 @@ public sealed class HttpRequestTests : IDisposable
     readonly TestLog _log = new();
     readonly List<(bool Ok, string Text)> _calls = [];
 
-    public HttpRequestTests() => MainThreadQueue.Drain();
+    readonly FrameDriver _driver = new();
 
     public void Dispose() => _log.Dispose();
 
@@ -65,10 +65,16 @@ public sealed class HttpRequestTests : IDisposable
             Assert.Equal(thread, Environment.CurrentManagedThreadId);
             _calls.Add((ok, text));
         });
-        Events.Until(() => MainThreadQueue.Drain() > 0, "the request to complete");
+        var deadline = DateTime.UtcNow + Events.Patience;
+        while (_calls.Count == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the request did not complete");
+            Thread.Sleep(1);
+            _driver.Tick();
+        }
         // more frames: the callback never runs a second time
         Thread.Sleep(20);
-        MainThreadQueue.Drain();
+        _driver.Tick(3);
     }
 
     [Fact]
