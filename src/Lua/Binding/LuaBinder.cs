@@ -17,9 +17,14 @@ public sealed unsafe class LuaBinder
     /// Tells whether a host object reports itself destroyed. Such objects reach Lua as nil, and
     /// calling into one that Lua still holds is a Lua error.
     /// </summary>
+    /// Engine objects are checked through their destroyed flag; this hook adds other kinds.
     public static Func<object, bool>? DestroyedCheck { get; set; }
 
-    /// <summary>Whether a type's public constructors are offered to Lua (components, for one, are not).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsDestroyed(object o) => o is EngineObject { destroyed: true } || (DestroyedCheck is { } more && more(o));
+
+    /// <summary>Whether a type's public constructors are offered to Lua; components are never built
+    /// from Lua (they come from scene objects).</summary>
     public static Func<Type, bool>? ConstructorFilter { get; set; }
 
     public LuaState State { get; }
@@ -361,7 +366,7 @@ public sealed unsafe class LuaBinder
             RawSetField(L, members, g.Key);
         }
 
-        if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t) && (ConstructorFilter?.Invoke(t) ?? true))
+        if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && (ConstructorFilter?.Invoke(t) ?? true))
         {
             var ctors = t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
                 .Where(c => c.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer))
@@ -502,7 +507,7 @@ public sealed unsafe class LuaBinder
     /// destroyed objects become nil.</summary>
     public void PushObject(IntPtr L, object? o)
     {
-        if (o is null || (DestroyedCheck is { } dead && dead(o)))
+        if (o is null || IsDestroyed(o))
         {
             lua_pushnil(L);
             return;
@@ -547,7 +552,7 @@ public sealed unsafe class LuaBinder
     {
         if (GetObject(L, 1) is T t)
         {
-            if (DestroyedCheck is { } dead && dead(t)) throw new LuaArgumentException("the " + LuaNameOf(t.GetType()) + " has been destroyed");
+            if (IsDestroyed(t)) throw new LuaArgumentException("the " + LuaNameOf(t.GetType()) + " has been destroyed");
             return t;
         }
         throw new LuaArgumentException("expected a " + LuaNameOf(typeof(T)) + " object, got a " + TypeName(L, 1));
@@ -659,7 +664,7 @@ public sealed unsafe class LuaBinder
         if (lt == LUA_TUSERDATA && lua_objlen(L, 1) == 8 && ((int*)lua_touserdata(L, 1))[1] == _magic)
         {
             var o = GetObject(L, 1);
-            isNull = o is null || (DestroyedCheck is { } dead && dead(o));
+            isNull = o is null || IsDestroyed(o);
         }
         lua_pushboolean(L, isNull ? 1 : 0);
         return 1;
