@@ -211,6 +211,10 @@ public sealed unsafe class LuaBinder
                     lua_rawgeti(L, LUA_REGISTRYINDEX, tb.RecordRef);
                     RawGetField(L, -1, "members");
                     State.PushFunction(L, group.Call, group.SingleResult);
+                    lua_pushvalue(L, -1);
+                    RawSetField(L, -3, g.Key);
+                    RawGetField(L, -3, "index");
+                    lua_insert(L, -2);
                     RawSetField(L, -2, g.Key);
                     lua_settop(L, top);
                 }
@@ -269,10 +273,11 @@ public sealed unsafe class LuaBinder
         LuaCallbacks.PushClosure(L, _gcSlot, quiet: true);          // +9
         State.PushFunction(L, _eqSlot, true);                       // +10
         State.PushFunction(L, _toStringSlot, true);                 // +11
+        lua_pushboolean(L, typeof(Delegate).IsAssignableFrom(t) ? 1 : 0); // +12
 
         lua_rawgeti(L, LUA_REGISTRYINDEX, _defineTypeRef);
         lua_insert(L, top + 1);
-        State.PCall(L, 11, 2);
+        State.PCall(L, 12, 2);
         tb.RecordRef = luaL_ref(L, LUA_REGISTRYINDEX);
         tb.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tb.RecordRef);
@@ -362,7 +367,8 @@ public sealed unsafe class LuaBinder
             }
             var group = new MethodGroup(this, name, g.Key, Order(all.Select(m => new Overload(m, !m.IsStatic))), ctor: false);
             tb.Groups[g.Key] = group;
-            State.PushFunction(L, group.Call, group.SingleResult);
+            if (group.FixedArity is int arity) State.PushFunctionFixed(L, State.AddCallback(group.Call), arity);
+            else State.PushFunction(L, group.Call, group.SingleResult);
             RawSetField(L, members, g.Key);
         }
 
@@ -398,7 +404,8 @@ public sealed unsafe class LuaBinder
     void AddAccessor(IntPtr L, string typeName, MemberInfo m, bool write, int table)
     {
         var acc = new Accessor(this, typeName, m, write);
-        State.PushFunction(L, acc.Call, true);
+        bool isStatic = m is FieldInfo { IsStatic: true } || m is PropertyInfo p && (p.GetMethod ?? p.SetMethod)!.IsStatic;
+        State.PushFunctionFixed(L, State.AddCallback(acc.Call), (isStatic ? 0 : 1) + (write ? 1 : 0));
         RawSetField(L, table, m.Name);
     }
 
@@ -555,7 +562,7 @@ public sealed unsafe class LuaBinder
             if (IsDestroyed(t)) throw new LuaArgumentException("the " + LuaNameOf(t.GetType()) + " has been destroyed");
             return t;
         }
-        throw new LuaArgumentException("expected a " + LuaNameOf(typeof(T)) + " object, got a " + TypeName(L, 1));
+        throw new SelfMismatchException("expected a " + LuaNameOf(typeof(T)) + " object, got a " + TypeName(L, 1));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -695,6 +702,9 @@ public sealed unsafe class LuaBinder
         return -1;
     }
 }
+
+/// <summary>The object a member was called on is not of the member's type.</summary>
+internal sealed class SelfMismatchException(string message) : LuaArgumentException(message);
 
 /// <summary>What Lua gets when it reads an event: <c>obj.Clicked:Add(f)</c>, <c>obj.Clicked:Remove(f)</c>.</summary>
 public sealed class LuaEvent
