@@ -5,6 +5,12 @@ public class AppFacade : Facade
 
     public static AppFacade Instance => _instance ??= new AppFacade();
 
+    protected override void InitFramework()
+    {
+        base.InitFramework();
+        RegisterCommand(Vantor.NotiConst.START_UP, typeof(StartUpCommand));
+    }
+
     /// <summary>Starts the application frame: sends "StartUp" with no body.</summary>
     public void StartUp() => SendMessageCommand(Vantor.NotiConst.START_UP);
 }

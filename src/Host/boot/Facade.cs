@@ -1,3 +1,5 @@
+using Vantor.Engine;
+
 /// <summary>
 /// The front of the application frame: commands go to the controller; managers are kept in a registry
 /// by name for the whole process. The registry is not locked: managers are added and found on the main
@@ -9,6 +11,11 @@ public class Facade
 
     /// <summary>The manager registry: manager name → manager (a component on the manager host object).</summary>
     static readonly Dictionary<string, object> m_Managers = new(StringComparer.Ordinal);
+
+    /// <summary>The scene object named "GameManager" that the managers sit on; found again when destroyed.</summary>
+    static SceneObject? m_GameManager;
+
+    public const string ManagerHostName = "GameManager";
 
     protected Facade()
     {
@@ -51,6 +58,34 @@ public class Facade
     }
 
     /// <summary>
+    /// The manager registered under <paramref name="typeName"/>; when there is none yet, a new component
+    /// <typeparamref name="T"/> is added to the manager host object (its creation code runs before this
+    /// returns) and registered. A manager of another type under that name is a cast error.
+    /// </summary>
+    public T AddManager<T>(string typeName) where T : Component => (T)AddManager(typeof(T), typeName);
+
+    /// <summary>As <see cref="AddManager{T}(string)"/> for a type known only at run time.</summary>
+    public Component AddManager(Type type, string typeName)
+    {
+        if (m_Managers.TryGetValue(typeName, out var registered)) return (Component)registered;
+        var host = AppGameManager
+            ?? throw new InvalidOperationException($"no scene object named \"{ManagerHostName}\": manager {typeName} cannot be added");
+        var manager = host.AddComponent(type);
+        m_Managers[typeName] = manager;
+        return manager;
+    }
+
+    /// <summary>The manager host object: the scene object named "GameManager", cached.</summary>
+    public SceneObject? AppGameManager
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(m_GameManager)) m_GameManager = SceneObject.Find(ManagerHostName);
+            return m_GameManager;
+        }
+    }
+
+    /// <summary>
     /// The manager registered under <paramref name="typeName"/>, or null when none is. A manager of
     /// another type under that name is a programming error and throws.
     /// </summary>
@@ -60,11 +95,17 @@ public class Facade
         return (T)manager;
     }
 
+    /// <summary>Destroys a component manager and drops the entry; unknown names are ignored.</summary>
     public void RemoveManager(string typeName)
     {
-        m_Managers.Remove(typeName);
+        if (!m_Managers.Remove(typeName, out var manager)) return;
+        if (manager is Component component) EngineObject.Destroy(component);
     }
 
     /// <summary>Empties the registry; for tests that build several start paths in one process.</summary>
-    internal static void ClearManagers() => m_Managers.Clear();
+    internal static void ClearManagers()
+    {
+        m_Managers.Clear();
+        m_GameManager = null;
+    }
 }

@@ -33,6 +33,12 @@ public partial class LNetworkManager
         lock (m_lockObject) return mGLEvents.TryDequeue(out e);
     }
 
+    /// <summary>Events waiting in both queues.</summary>
+    internal static int PendingEvents
+    {
+        get { lock (m_lockObject) return mEvents.Count + mGLEvents.Count; }
+    }
+
     /// <summary>Empties both queues; test fixtures start from a clean state with it.</summary>
     internal static void ClearEvents()
     {

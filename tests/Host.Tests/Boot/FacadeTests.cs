@@ -2,7 +2,7 @@ namespace Vantor.Host.Tests.Boot;
 
 // The manager registry and the controller behind AppFacade are process-wide: these tests share one
 // collection and use names no other test uses.
-[Collection(RegistryCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class FacadeTests
 {
     sealed class Manager1 { }
@@ -73,10 +73,4 @@ public sealed class FacadeTests
         AppFacade.Instance.RemoveCommand("FacadeTests.Shared");
         Assert.Same(AppFacade.Instance, AppFacade.Instance);
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RegistryCollection
-{
-    public const string Name = "process-wide registry";
 }

@@ -52,6 +52,12 @@ public sealed class PathRuleTests
     public void AppContentPath(HostPlatform platform, string expected) =>
         Assert.Equal(expected, Util.AppContentPathFor(platform, Data));
 
+}
+
+// Reads the live engine folders, which the boot tests change: runs with them, one at a time.
+[Collection(EngineCollection.Name)]
+public sealed class LivePathTests
+{
     [Fact]
     public void TheDesktopFoldersLieUnderTheContentAndUserDataFolders()
     {

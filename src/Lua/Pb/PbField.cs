@@ -1,0 +1,68 @@
+namespace Vantor.Lua.Pb;
+
+public sealed class PbField
+{
+    public readonly PbType Owner;
+    public readonly string Name;
+    public readonly byte[] NameUtf8;
+    public readonly int Number;
+    public PbFieldType Type;
+    public readonly bool Repeated;
+    public readonly bool Required;
+    public bool Packed;
+    /// <summary>Explicit presence: a decoder fills no default for it and an encoder writes even a zero value.</summary>
+    public bool HasPresence;
+    public readonly string? TypeName;
+    public readonly int OneofIndex;
+    public readonly string? DefaultText;
+
+    /// <summary>The message, map entry or enum the field refers to; null while unresolved.</summary>
+    public PbType? Link;
+
+    public int Index;
+    /// <summary>The wire type the field's values have when not packed.</summary>
+    public WireType WireTypeValue => (WireType)(Tag & 7);
+    /// <summary>The other members of this field's oneof; decoding one clears the others.</summary>
+    public PbField[] OneofSiblings = [];
+    public uint Tag;
+    public uint PackedTag;
+
+    // the declared (proto2) or implicit default, in decoded form
+    public bool HasDeclaredDefault;
+    public ulong DefaultBits;
+    public double DefaultNumber;
+    public byte[]? DefaultBytes;
+
+    /// <summary>Registry reference of the interned Lua string of the name, owned by the Lua-facing layer.</summary>
+    public int LuaName;
+
+    public PbField(PbType owner, string name, int number, PbFieldType type, bool repeated, bool required,
+        string? typeName, int oneofIndex, string? defaultText)
+    {
+        Owner = owner;
+        Name = name;
+        NameUtf8 = System.Text.Encoding.UTF8.GetBytes(name);
+        Number = number;
+        Type = type;
+        Repeated = repeated;
+        Required = required;
+        TypeName = typeName;
+        OneofIndex = oneofIndex;
+        DefaultText = defaultText;
+        Tag = PbWire.Tag(number, PbFieldTypes.WireTypeOf(type));
+        PackedTag = PbWire.Tag(number, WireType.Bytes);
+    }
+
+    public bool IsMap => Repeated && Link is { Kind: PbTypeKind.Map };
+    public string? OneofName => OneofIndex >= 0 && OneofIndex < Owner.OneofNames.Length ? Owner.OneofNames[OneofIndex] : null;
+
+    /// <summary>The label pb.field reports.</summary>
+    public string Label => Packed ? "packed" : Repeated ? "repeated" : Required ? "required" : "optional";
+
+    /// <summary>The type name pb.field reports: a scalar's name or the referenced type's full name.</summary>
+    public string TypeDisplayName => Type is PbFieldType.Message or PbFieldType.Enum or PbFieldType.Group
+        ? TypeName ?? PbFieldTypes.Name(Type)
+        : PbFieldTypes.Name(Type);
+
+    public override string ToString() => $"{Owner.Name}.{Name}";
+}
