@@ -30,7 +30,14 @@ static class RunCommand
             Console.Error.WriteLine("vantor run: no display (DISPLAY is unset). Use scripts/run, which starts a virtual one, or 'vantor headless'.");
             return ExitCodes.CannotStart;
         }
-        using var window = new RaylibWindow(options.Width, options.Height, "Vantor");
+        RaylibWindow window;
+        try { window = new RaylibWindow(options.Width, options.Height, "Vantor"); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"vantor run: {e.Message}. Use scripts/run, which starts a virtual display, or 'vantor headless'.");
+            return ExitCodes.CannotStart;
+        }
+        using var _ = window;
         window.TargetFrameRate = 0; // the engine loop paces frames itself
         GameSession session;
         try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer()); }

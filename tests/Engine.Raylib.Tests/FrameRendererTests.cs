@@ -65,6 +65,32 @@ public class FrameRendererTests(DefaultFace font) : IClassFixture<DefaultFace>
         Assert.Equal(2, log.Sink.Count("broken on purpose"));
     }
 
+    [Fact]
+    public void A_steady_frame_of_panels_and_labels_allocates_nothing()
+    {
+        var driver = new FrameDriver();
+        var renderer = new FrameRenderer(new RecordingRenderBackend());
+        var face = new Font(font.Face);
+        var root = new SceneObject("Root").transform;
+        for (int i = 0; i < 50; i++) Panel("P" + i, new Vector2(i * 10, i), new Color32(9, 9, 9, 255), root);
+        for (int i = 0; i < 10; i++)
+        {
+            var l = new SceneObject("L" + i).AddComponent<ScreenLabel>();
+            l.transform.SetParent(root, false);
+            l.text = "加载游戏了 " + i;
+            l.font = face;
+        }
+        driver.Tick();
+        renderer.Render();
+        renderer.Render();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        renderer.Render();
+        renderer.Render();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // six visible glyphs a label: the space has no quad
+        Assert.Equal(50 * 6 + 10 * 6 * 6, renderer.drawList.BatchIndices.Length);
+    }
+
     static Rect RectOf(DrawList list, in DrawBatch b, int quad)
     {
         var idx = list.BatchIndices.Slice(b.indexStart + quad * 6, 6);

@@ -145,6 +145,47 @@ public sealed class LNetworkManagerTests : IDisposable
         Assert.Equal(0, server.Receive(new byte[1])); // the connection was closed
     }
 
+    [Fact]
+    public void A_script_builds_a_frame_sends_it_through_the_manager_and_reads_the_reply()
+    {
+        using var peer = new TcpPeer();
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = peer.Port;
+        try
+        {
+            _lua.Lua.SetGlobal("net", _lua.Manager);
+            _lua.Lua.DoString("""
+                net:SendConnect()
+                local record = ClientSocket.OnSocket
+                ClientSocket.OnSocket = function(code, arg)
+                  record(code, arg)
+                  if code == 101 then
+                    local b = Vantor.ByteBuffer.New()
+                    local body = "hi"
+                    b:WriteInt(16 + 2 + #body) b:WriteInt(1001) b:WriteInt(7) b:WriteInt(0)
+                    b:WriteString(body)
+                    net:SendMessage(b)
+                    local ok = pcall(b.WriteInt, b, 1)
+                    assert(not ok, "a sent buffer is closed")
+                  end
+                end
+                """);
+            using var server = peer.Accept();
+            Assert.Equal(101, _lua.FrameAfter(1).Single().Code);
+            var got = new byte[20];
+            server.ReceiveTimeout = 10_000;
+            for (int n = 0; n < got.Length;) n += server.Receive(got, n, got.Length - n, System.Net.Sockets.SocketFlags.None);
+            Assert.Equal("00000014 000003E9 00000007 00000000 0200 6869".Replace(" ", ""), Events.Hex(got));
+            server.Send(Events.Frame(1002, 7, 0, [0x6F, 0x6B]));
+            Assert.Equal([new Seen(_lua.Number + 1, 104, "18/1002/7/0/0/6F6B")], _lua.FrameAfter(1));
+        }
+        finally
+        {
+            AppConst.SocketAddress = "";
+            AppConst.SocketPort = 0;
+        }
+    }
+
     [Theory]
     [InlineData(200, "{\"ok\":1}", "{\"ok\":1}", LogLevel.Info)]
     [InlineData(404, "missing", "HTTP/1.1 404 Not Found", LogLevel.Error)]
