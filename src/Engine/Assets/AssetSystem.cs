@@ -162,7 +162,7 @@ public abstract partial class AssetSystem
         if (!fresh) return handle;
         var loader = LoaderFor(handle.Path, handle.AssetType)!;
         handle.DecodeOnMainThread = !loader.ThreadSafe;
-        handle.Pending = loader.ThreadSafe ? Task.Run(() => Read(handle)) : Task.Run(() => ReadRaw(handle));
+        handle.Pending = loader.ThreadSafe ? Task.Run(() => OnWorkerThread(() => Read(handle))) : Task.Run(() => ReadRaw(handle));
         _pending.Add(handle);
         return handle;
     }
@@ -210,6 +210,18 @@ public abstract partial class AssetSystem
         try { data = ReadBytes(handle.Path); }
         catch (Exception e) { return e; }
         return Decode(handle, data);
+    }
+
+    [ThreadStatic] static bool _onWorker;
+
+    /// <summary>True inside the worker part of an asynchronous load.</summary>
+    internal static bool OnWorker => _onWorker;
+
+    static object OnWorkerThread(Func<object> work)
+    {
+        _onWorker = true;
+        try { return work(); }
+        finally { _onWorker = false; }
     }
 
     object ReadRaw(AssetHandle handle)
