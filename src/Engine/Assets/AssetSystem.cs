@@ -92,8 +92,14 @@ public abstract partial class AssetSystem
         return op;
     }
 
-    /// <summary>Does the mode's start-up work and finishes <paramref name="op"/> (now or from <see cref="Update"/>).</summary>
+    /// <summary>Does the mode's start-up work and finishes <paramref name="op"/> with <see cref="Finish(AssetStatusOperation, string?)"/> (now or later, on the main thread).</summary>
     protected abstract void Initialize(AssetStatusOperation op);
+
+    /// <summary>Ends a status operation this system started: success with a null error, else failure.</summary>
+    protected static void Finish(AssetStatusOperation op, string? error)
+    {
+        if (error is null) op.Succeed(); else op.Fail(error);
+    }
 
     // ---- the update seam ------------------------------------------------------------------------------------
 
