@@ -84,8 +84,7 @@ public abstract partial class AssetSystem
 
     public AssetStatusOperation InitializeAsync()
     {
-        var op = new AssetStatusOperation();
-        op.Begin();
+        var op = StartStatusOperation();
         InitializeStatus = AssetOperationStatus.Processing;
         Initialize(op);
         op.Completed += o => InitializeStatus = o.Status;
@@ -94,6 +93,14 @@ public abstract partial class AssetSystem
 
     /// <summary>Does the mode's start-up work and finishes <paramref name="op"/> with <see cref="Finish(AssetStatusOperation, string?)"/> (now or later, on the main thread).</summary>
     protected abstract void Initialize(AssetStatusOperation op);
+
+    /// <summary>A running status operation, for a mode's own long work (its initialisation, clearing downloads).</summary>
+    protected static AssetStatusOperation StartStatusOperation()
+    {
+        var op = new AssetStatusOperation();
+        op.Begin();
+        return op;
+    }
 
     /// <summary>Ends a status operation this system started: success with a null error, else failure.</summary>
     protected static void Finish(AssetStatusOperation op, string? error)
