@@ -30,7 +30,14 @@ static class RunCommand
             Console.Error.WriteLine("vantor run: no display (DISPLAY is unset). Use scripts/run, which starts a virtual one, or 'vantor headless'.");
             return ExitCodes.CannotStart;
         }
-        using var window = new RaylibWindow(options.Width, options.Height, "Vantor");
+        RaylibWindow window;
+        try { window = new RaylibWindow(options.Width, options.Height, "Vantor"); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"vantor run: {e.Message}. Use scripts/run, which starts a virtual display, or 'vantor headless'.");
+            return ExitCodes.CannotStart;
+        }
+        using var _ = window;
         window.TargetFrameRate = 0; // the engine loop paces frames itself
         GameSession session;
         try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer()); }
@@ -41,6 +48,8 @@ static class RunCommand
         }
         using (session)
         {
+            GUIUtility.clipboard = new RaylibClipboard();
+            Application.urlOpener = OpenWithDesktop;
             var input = new RaylibInput();
             session.Loop.AddHook(FramePhase.Input, () =>
             {
@@ -49,7 +58,15 @@ static class RunCommand
             });
             if (screenshot is not null) session.ScreenshotAt(options.Frames, screenshot);
             session.Loop.Run(() => !window.ShouldClose);
+            GUIUtility.clipboard = null;
             return session.ExitCode;
         }
+    }
+
+    static void OpenWithDesktop(string url)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        System.Diagnostics.Process.Start(psi)?.Dispose();
     }
 }

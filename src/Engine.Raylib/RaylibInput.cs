@@ -9,18 +9,24 @@ namespace Vantor.Engine.Raylib;
 /// Feeds the engine's input from raylib's state, which raylib refreshes when a frame is presented:
 /// the mouse is pointer 0 (y flipped to the engine's bottom-left origin), buttons and keys become
 /// down and up events, typed characters become text ('\b' and '\n' for backspace and return).
+/// raylib keeps no queue of mouse buttons: a click shorter than one frame is not seen.
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
     static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeyTable();
+    static readonly int[] KeyIndex = BuildKeyIndex();
+    readonly bool[] _held = new bool[Keys.Length];
+    readonly bool[] _pressed = new bool[Keys.Length];
+    readonly bool[] _wentDown = new bool[Keys.Length];
     readonly StringBuilder _text = new();
     Vector2 _lastMouse = new(float.NaN);
 
     public void Poll()
     {
+        // pixel rows flip onto pixel rows: the top row (0 from the top) is height - 1 from the bottom
         int h = RL.GetScreenHeight();
         var m = RL.GetMousePosition();
-        var pos = new Vector2(m.X, h - m.Y);
+        var pos = new Vector2(m.X, h - 1 - m.Y);
         if (pos != _lastMouse)
         {
             Input.QueueMouseMove(pos);
@@ -36,18 +42,48 @@ public sealed class RaylibInput : IInputBackend
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) Input.QueueScroll(wheel);
 
-        foreach (var (rk, ek) in Keys)
-        {
-            if (RL.IsKeyPressed(rk)) Input.QueueKey(ek, true);
-            if (RL.IsKeyReleased(rk)) Input.QueueKey(ek, false);
-        }
+        PollKeys();
 
         _text.Clear();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             _text.Append(char.ConvertFromUtf32(c));
-        if (RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) _text.Append('\b');
-        if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)) _text.Append('\n');
+        if (_wentDown[KeyIndex[(int)KeyboardKey.Backspace]] || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) _text.Append('\b');
+        if (_wentDown[KeyIndex[(int)KeyboardKey.Enter]] || _wentDown[KeyIndex[(int)KeyboardKey.KpEnter]]) _text.Append('\n');
         if (_text.Length > 0) Input.QueueText(_text.ToString());
+    }
+
+    // raylib keeps only the current state per key, so a tap shorter than a frame never shows as
+    // down; its queue of pressed keys does keep it. A key in the queue but up again is reported
+    // down and up in the same frame, and no key is ever left held.
+    void PollKeys()
+    {
+        Array.Clear(_pressed);
+        Array.Clear(_wentDown);
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if ((uint)k < (uint)KeyIndex.Length && KeyIndex[k] >= 0) _pressed[KeyIndex[k]] = true;
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            bool down = RL.IsKeyDown(Keys[i].Raylib);
+            if (!_held[i] && (down || _pressed[i]))
+            {
+                Input.QueueKey(Keys[i].Engine, true);
+                _held[i] = true;
+                _wentDown[i] = true;
+            }
+            if (_held[i] && !down)
+            {
+                Input.QueueKey(Keys[i].Engine, false);
+                _held[i] = false;
+            }
+        }
+    }
+
+    static int[] BuildKeyIndex()
+    {
+        var index = new int[400];
+        Array.Fill(index, -1);
+        for (int i = 0; i < Keys.Length; i++) index[(int)Keys[i].Raylib] = i;
+        return index;
     }
 
     static (KeyboardKey, KeyCode)[] BuildKeyTable()

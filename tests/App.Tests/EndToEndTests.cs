@@ -96,12 +96,14 @@ public class EndToEndTests : IDisposable
         s.AssertColour(300, 250, 20, 23, 31, "background");
     }
 
-    [Fact]
-    public void Run_without_a_display_says_what_to_do()
+    [Theory]
+    [InlineData(null, "no display (DISPLAY is unset)")]
+    [InlineData(":4242", "cannot reach the display ':4242'")] // raylib would crash here if asked
+    public void Run_without_a_usable_display_exits_3_and_says_what_to_do(string? display, string message)
     {
-        var r = VantorProcess.Run(Timeout, new Dictionary<string, string?> { ["DISPLAY"] = null }, "run", "--frames", "1", "--content", DemoContent);
-        Assert.Equal(3, r.ExitCode);
-        Assert.Contains("no display", r.Stderr);
+        var r = VantorProcess.Run(Timeout, new Dictionary<string, string?> { ["DISPLAY"] = display }, "run", "--frames", "1", "--content", DemoContent);
+        Assert.True(r.ExitCode == 3, r.ToString());
+        Assert.Contains(message, r.Stderr);
         Assert.Contains("scripts/run", r.Stderr);
     }
 

@@ -65,6 +65,32 @@ public class FrameRendererTests(DefaultFace font) : IClassFixture<DefaultFace>
         Assert.Equal(2, log.Sink.Count("broken on purpose"));
     }
 
+    [Fact]
+    public void A_steady_frame_of_panels_and_labels_allocates_nothing()
+    {
+        var driver = new FrameDriver();
+        var renderer = new FrameRenderer(new RecordingRenderBackend());
+        var face = new Font(font.Face);
+        var root = new SceneObject("Root").transform;
+        for (int i = 0; i < 50; i++) Panel("P" + i, new Vector2(i * 10, i), new Color32(9, 9, 9, 255), root);
+        for (int i = 0; i < 10; i++)
+        {
+            var l = new SceneObject("L" + i).AddComponent<ScreenLabel>();
+            l.transform.SetParent(root, false);
+            l.text = "加载游戏了 " + i;
+            l.font = face;
+        }
+        driver.Tick();
+        renderer.Render();
+        renderer.Render();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        renderer.Render();
+        renderer.Render();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // six visible glyphs a label: the space has no quad
+        Assert.Equal(50 * 6 + 10 * 6 * 6, renderer.drawList.BatchIndices.Length);
+    }
+
     static Rect RectOf(DrawList list, in DrawBatch b, int quad)
     {
         var idx = list.BatchIndices.Slice(b.indexStart + quad * 6, 6);
@@ -78,7 +104,7 @@ public class FrameRendererTests(DefaultFace font) : IClassFixture<DefaultFace>
     }
 
     [Fact]
-    public void A_screenshot_is_taken_once_from_the_next_frame_and_labels_without_a_font_warn_once()
+    public void Screenshots_and_captures_are_taken_once_from_the_next_frame_and_labels_without_a_font_warn_once()
     {
         using var log = new TestLog();
         var previous = Font.defaultFont;
@@ -94,8 +120,12 @@ public class FrameRendererTests(DefaultFace font) : IClassFixture<DefaultFace>
             renderer.screenshotSaved += p => saved = p;
             driver.Tick();
             renderer.RequestScreenshot("/tmp/shot.png");
+            var captures = new List<Texture2D?>();
+            renderer.RequestCapture(captures.Add);
             driver.Tick(3);
             Assert.Equal(["/tmp/shot.png"], backend.ScreenshotRequests);
+            Assert.Equal(1, backend.CaptureRequests);
+            Assert.Equal([null], captures); // a backend without pixels says so
             Assert.Equal("/tmp/shot.png", saved);
             Assert.Equal(1, log.Sink.Count("no font to draw the label"));
         }

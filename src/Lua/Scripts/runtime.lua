@@ -15,10 +15,14 @@ local R = {}
 -- classes of bound host types
 
 -- The C# side builds the member tables (functions it pushed) and asks for the metatables here.
-function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc, eq, tostr)
+function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc, eq, tostr, callable)
+  -- one lookup table for instances: methods as they are, getters boxed as { getter }
+  local index = {}
+  for k, v in pairs(members) do index[k] = v end
+  for k, g in pairs(getters) do index[k] = { g } end
   if base then
+    setmetatable(index, { __index = base.index })
     setmetatable(members, { __index = base.members })
-    setmetatable(getters, { __index = base.getters })
     setmetatable(setters, { __index = base.setters })
     setmetatable(sget, { __index = base.sget })
     setmetatable(sset, { __index = base.sset })
@@ -29,9 +33,9 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     __eq = eq,
     __tostring = tostr,
     __index = function(o, k)
-      local g = getters[k]
-      if g ~= nil then return g(o) end
-      return members[k]
+      local v = index[k]
+      if type(v) == "table" then return v[1](o) end
+      return v
     end,
     __newindex = function(o, k, v)
       local s = setters[k]
@@ -39,6 +43,7 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
       s(o, v)
     end,
   }
+  if callable then mt.__call = function(o, ...) return index.Invoke(o, ...) end end
   setmetatable(cls, {
     __index = function(_, k)
       local g = sget[k]
@@ -57,7 +62,7 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     end,
     __tostring = function() return name end,
   })
-  return mt, { members = members, getters = getters, setters = setters, sget = sget, sset = sset, cls = cls, name = name }
+  return mt, { index = index, members = members, getters = getters, setters = setters, sget = sget, sset = sset, cls = cls, name = name }
 end
 
 ---------------------------------------------------------------------------------------------------

@@ -112,6 +112,31 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_Lua_function_is_called_back_once_on_the_main_thread()
+    {
+        using var server = new HttpPeer(200, "pong");
+        using var lua = new Vantor.Lua.LuaState();
+        Vantor.Lua.Binding.LuaBinder.Attach(lua).Register(typeof(GameUtility));
+        lua.DoString($$"""
+            calls = {}
+            GameUtility.RequestByJsonBodyPost("{{server.Url}}", '{"ping":1}', function(ok, text)
+              calls[#calls + 1] = tostring(ok) .. ":" .. text
+            end)
+            """);
+        var deadline = DateTime.UtcNow + Events.Patience;
+        while ((double)lua.DoString("return #calls")[0]! == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the request did not complete");
+            Thread.Sleep(1);
+            _driver.Tick();
+        }
+        Thread.Sleep(20);
+        _driver.Tick(3);
+        Assert.Equal("true:pong", lua.DoString("assert(#calls == 1) return calls[1]")[0]);
+        Assert.Equal("{\"ping\":1}", Assert.Single(server.Received).Body);
+    }
+
+    [Fact]
     public void A_malformed_url_is_reported_to_the_callback_not_thrown()
     {
         Request("no scheme here", "{}");

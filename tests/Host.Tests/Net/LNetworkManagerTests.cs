@@ -61,6 +61,32 @@ public sealed class LNetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void Events_workers_post_during_the_dispatch_wait_for_the_next_frame()
+    {
+        int posted = 0;
+        _lua.Lua.RegisterFunction("PostFromWorker", L =>
+        {
+            // a socket worker delivering while the frame's dispatch runs
+            var worker = new Thread(() => LNetworkManager.AddEvent(104, Frame(100 + Interlocked.Increment(ref posted))));
+            worker.Start();
+            worker.Join();
+            return 0;
+        });
+        _lua.Lua.DoString("""
+            local record = ClientSocket.OnSocket
+            ClientSocket.OnSocket = function(code, arg)
+              record(code, arg)
+              PostFromWorker()
+            end
+            """);
+        LNetworkManager.AddEvent(104, Frame(1));
+        LNetworkManager.AddEvent(104, Frame(2));
+        Assert.Equal([new Seen(1, 104, "16/1/0/0/0/"), new Seen(1, 104, "16/2/0/0/0/")], _lua.Frame());
+        Assert.Equal([new Seen(2, 104, "16/101/0/0/0/"), new Seen(2, 104, "16/102/0/0/0/")], _lua.Frame());
+        Assert.Equal([new Seen(3, 104, "16/103/0/0/0/"), new Seen(3, 104, "16/104/0/0/0/")], _lua.Frame());
+    }
+
+    [Fact]
     public void A_Lua_error_ends_the_frame_drops_the_event_in_hand_and_the_rest_follow_next_frame()
     {
         _lua.Lua.DoString("""
@@ -143,6 +169,47 @@ public sealed class LNetworkManagerTests : IDisposable
         Assert.True(_log.Sink.Contains("~LNetworkManager was destroy", LogLevel.Info));
         server.ReceiveTimeout = 10_000;
         Assert.Equal(0, server.Receive(new byte[1])); // the connection was closed
+    }
+
+    [Fact]
+    public void A_script_builds_a_frame_sends_it_through_the_manager_and_reads_the_reply()
+    {
+        using var peer = new TcpPeer();
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = peer.Port;
+        try
+        {
+            _lua.Lua.SetGlobal("net", _lua.Manager);
+            _lua.Lua.DoString("""
+                net:SendConnect()
+                local record = ClientSocket.OnSocket
+                ClientSocket.OnSocket = function(code, arg)
+                  record(code, arg)
+                  if code == 101 then
+                    local b = Vantor.ByteBuffer.New()
+                    local body = "hi"
+                    b:WriteInt(16 + 2 + #body) b:WriteInt(1001) b:WriteInt(7) b:WriteInt(0)
+                    b:WriteString(body)
+                    net:SendMessage(b)
+                    local ok = pcall(b.WriteInt, b, 1)
+                    assert(not ok, "a sent buffer is closed")
+                  end
+                end
+                """);
+            using var server = peer.Accept();
+            Assert.Equal(101, _lua.FrameAfter(1).Single().Code);
+            var got = new byte[20];
+            server.ReceiveTimeout = 10_000;
+            for (int n = 0; n < got.Length;) n += server.Receive(got, n, got.Length - n, System.Net.Sockets.SocketFlags.None);
+            Assert.Equal("00000014 000003E9 00000007 00000000 0200 6869".Replace(" ", ""), Events.Hex(got));
+            server.Send(Events.Frame(1002, 7, 0, [0x6F, 0x6B]));
+            Assert.Equal([new Seen(_lua.Number + 1, 104, "18/1002/7/0/0/6F6B")], _lua.FrameAfter(1));
+        }
+        finally
+        {
+            AppConst.SocketAddress = "";
+            AppConst.SocketPort = 0;
+        }
     }
 
     [Theory]

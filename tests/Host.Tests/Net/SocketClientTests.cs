@@ -250,6 +250,37 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public void A_connection_attempt_that_hangs_times_out_as_one_102()
+    {
+        // a listener that never accepts and whose queue is full drops further handshakes unanswered
+        using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        full.Listen(0);
+        var port = ((System.Net.IPEndPoint)full.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var f = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(f);
+                f.ConnectAsync(System.Net.IPAddress.Loopback, port);
+            }
+            Thread.Sleep(100);
+            _client.ConnectTimeout = 300;
+            _client.ConnectServer("127.0.0.1", port);
+            Saw(_lua.FrameAfter(1), (102, Lost));
+            Assert.True(_log.Sink.Contains("timed out after 300 ms", LogLevel.Info));
+            Thread.Sleep(50);
+            Assert.Empty(_lua.Frame());
+        }
+        finally
+        {
+            foreach (var f in fillers) f.Dispose();
+        }
+    }
+
+    [Fact]
     public void Closing_while_connecting_gives_Lua_nothing()
     {
         _client.ConnectServer("127.0.0.1", _peer.Port);
