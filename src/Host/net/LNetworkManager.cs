@@ -52,21 +52,54 @@ public partial class LNetworkManager : Manager
         Log.Info("~LNetworkManager was destroy");
     }
 
+    // Main thread only: how many more events this frame's dispatch takes from each queue.
+    static int _bufferBudget, _textBudget;
+    static bool _dispatching;
+
     /// <summary>
-    /// Dispatches every waiting event, oldest first, buffer events before text events; events the
-    /// handler posts meanwhile are dispatched in the same call. An exception from the handler ends the
-    /// call: the event in hand is dropped, the rest wait for the next frame.
+    /// Dispatches the events waiting when the frame's dispatch begins, oldest first, buffer events
+    /// before text events, plus those the handler posts meanwhile on the main thread. Events that
+    /// workers post during the dispatch wait for the next frame, so a peer that sends faster than the
+    /// scripts handle cannot hold the frame loop. An exception from the handler ends the call: the
+    /// event in hand is dropped, the rest wait for the next frame.
     /// </summary>
     internal static void DispatchEvents(Facade facade)
     {
-        bool more;
-        do
+        lock (m_lockObject)
         {
-            while (TryTakeEvent(out var e))
-                facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
-            while (TryTakeTextEvent(out var t))
-                facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, t);
-            more = PendingEvents > 0;
-        } while (more);
+            _bufferBudget = mEvents.Count;
+            _textBudget = mGLEvents.Count;
+        }
+        _dispatching = true;
+        try
+        {
+            while (_bufferBudget > 0 || _textBudget > 0)
+            {
+                bool took = false;
+                while (_bufferBudget > 0 && TryTakeEvent(out var e))
+                {
+                    took = true;
+                    _bufferBudget--;
+                    facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
+                }
+                while (_textBudget > 0 && TryTakeTextEvent(out var t))
+                {
+                    took = true;
+                    _textBudget--;
+                    facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, t);
+                }
+                if (!took) break;
+            }
+        }
+        finally
+        {
+            _dispatching = false;
+            _bufferBudget = _textBudget = 0;
+        }
+    }
+
+    static void CountMainThreadPost(ref int budget)
+    {
+        if (_dispatching && MainThread.isMainThread) budget++;
     }
 }

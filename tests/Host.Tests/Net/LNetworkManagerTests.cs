@@ -61,6 +61,32 @@ public sealed class LNetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void Events_workers_post_during_the_dispatch_wait_for_the_next_frame()
+    {
+        int posted = 0;
+        _lua.Lua.RegisterFunction("PostFromWorker", L =>
+        {
+            // a socket worker delivering while the frame's dispatch runs
+            var worker = new Thread(() => LNetworkManager.AddEvent(104, Frame(100 + Interlocked.Increment(ref posted))));
+            worker.Start();
+            worker.Join();
+            return 0;
+        });
+        _lua.Lua.DoString("""
+            local record = ClientSocket.OnSocket
+            ClientSocket.OnSocket = function(code, arg)
+              record(code, arg)
+              PostFromWorker()
+            end
+            """);
+        LNetworkManager.AddEvent(104, Frame(1));
+        LNetworkManager.AddEvent(104, Frame(2));
+        Assert.Equal([new Seen(1, 104, "16/1/0/0/0/"), new Seen(1, 104, "16/2/0/0/0/")], _lua.Frame());
+        Assert.Equal([new Seen(2, 104, "16/101/0/0/0/"), new Seen(2, 104, "16/102/0/0/0/")], _lua.Frame());
+        Assert.Equal([new Seen(3, 104, "16/103/0/0/0/"), new Seen(3, 104, "16/104/0/0/0/")], _lua.Frame());
+    }
+
+    [Fact]
     public void A_Lua_error_ends_the_frame_drops_the_event_in_hand_and_the_rest_follow_next_frame()
     {
         _lua.Lua.DoString("""
