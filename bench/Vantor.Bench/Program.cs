@@ -4,5 +4,12 @@ namespace Vantor.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // The peers' assemblies are included so Lua interop figures come out side by side in one run;
+    // every benchmark still runs in its own process.
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssemblies(
+    [
+        typeof(Program).Assembly,
+        typeof(Peers.LuaInteropNLua).Assembly,
+        typeof(Peers.LuaInteropMoonSharp).Assembly,
+    ]).Run(args);
 }

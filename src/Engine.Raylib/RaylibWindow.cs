@@ -17,6 +17,8 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
     {
         if (!RaylibBackend.HasDisplay)
             throw new InvalidOperationException("no display: DISPLAY is not set (run under xvfb-run for a virtual one)");
+        if (!RaylibBackend.CanOpenDisplay())
+            throw new InvalidOperationException($"cannot reach the display '{Environment.GetEnvironmentVariable("DISPLAY")}'");
         if (_open) throw new InvalidOperationException("a window is already open; raylib has only one");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);

@@ -25,7 +25,7 @@ public sealed unsafe partial class LuaState : IDisposable
     IntPtr _L;
     readonly List<int> _slots = [];
     readonly ConcurrentQueue<int> _releases = new();
-    int _wrapRef, _wrap1Ref, _handlerRef, _guardRef;
+    int _wrapRef, _wrap1Ref, _handlerRef, _guardRef, _wrapNRef;
     readonly int[] _helpers = new int[2];
 
     internal enum Helper { Index, NewIndex }
@@ -88,7 +88,8 @@ public sealed unsafe partial class LuaState : IDisposable
         LoadResource(L, "bootstrap.lua");
         lua_pushlightuserdata(L, LuaCallbacks.Sentinel);
         PushRawClosure(L, LogFromLua);
-        PCall(L, 2, 6);
+        PCall(L, 2, 7);
+        _wrapNRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _helpers[(int)Helper.NewIndex] = luaL_ref(L, LUA_REGISTRYINDEX);
         _helpers[(int)Helper.Index] = luaL_ref(L, LUA_REGISTRYINDEX);
         _guardRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -205,6 +206,17 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, singleResult ? _wrap1Ref : _wrapRef);
         LuaCallbacks.PushClosure(L, slot);
         if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw PopError(L, "");
+    }
+
+    /// <summary>Pushes a C# function behind a wrapper that takes exactly <paramref name="arity"/> (0..5)
+    /// arguments and returns at most one result: the fastest form, for members of fixed shape.</summary>
+    public void PushFunctionFixed(IntPtr L, int slot, int arity)
+    {
+        if ((uint)arity > 5) { PushFunction(L, slot, true); return; }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapNRef);
+        LuaCallbacks.PushClosure(L, slot);
+        lua_pushinteger(L, arity);
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw PopError(L, "");
     }
 
     /// <summary>Pushes a bare C closure over the trampoline. Its failures come back as two values

@@ -105,6 +105,30 @@ public class CloneTests
         Assert.Equal(new Vector3(0, 1, 0), copy.transform.position); // keeps the original's world placement
     }
 
+    sealed class PoseAtAwake : Behaviour
+    {
+        public Vector3 seen;
+        protected internal override void Awake() => seen = transform.position;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AwakeOfAClonePlacedAtAPoseSeesThatPose(bool underParent)
+    {
+        var template = SceneObject.CreateDetached("T");
+        template.AddComponent<PoseAtAwake>();
+        var parent = new SceneObject("P").transform;
+        parent.position = new(10, 0, 0);
+        parent.localScale = new(2, 2, 2);
+        var c = underParent
+            ? EngineObject.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity, parent)
+            : EngineObject.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        var seen = c.GetComponent<PoseAtAwake>()!.seen;
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 3), seen) < 1e-4f, seen.ToString());
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 3), c.transform.position) < 1e-4f);
+    }
+
     [Theory]
     [InlineData("local")]
     [InlineData("world")]

@@ -170,6 +170,90 @@ public class LifecycleTests
         Assert.Equal("S.Update N.Awake N.OnEnable T.Update | N.Start S.Update T.Update N.Update", Journal.Text);
     }
 
+    sealed class FrameStamps : Behaviour
+    {
+        public int startFrame = -1, firstUpdate = -1, firstLate = -1;
+        protected internal override void Start() => startFrame = Time.frameCount;
+        protected internal override void Update()
+        {
+            if (firstUpdate < 0) firstUpdate = Time.frameCount;
+        }
+        protected internal override void LateUpdate()
+        {
+            if (firstLate < 0) firstLate = Time.frameCount;
+        }
+    }
+
+    [Theory]
+    // created during frame 2 in this phase: frame of Start, first Update, first LateUpdate
+    [InlineData(FramePhase.FixedUpdate, 2, 2, 2)]
+    [InlineData(FramePhase.Update, 3, 3, 3)]
+    [InlineData(FramePhase.Routines, 3, 3, 3)]
+    [InlineData(FramePhase.LateUpdate, 3, 3, 3)]
+    [InlineData(FramePhase.EndOfFrame, 3, 3, 3)]
+    public void StartAndFirstUpdatesOfObjectsCreatedInEachPhase(FramePhase phase, int start, int update, int late)
+    {
+        var driver = new FrameDriver(0.25f, 0.25f);
+        FrameStamps? made = null;
+        driver.Loop.AddHook(phase, () =>
+        {
+            if (Time.frameCount == 2 && made is null) made = new SceneObject("N").AddComponent<FrameStamps>();
+        });
+        driver.Tick(4);
+        Assert.Equal((start, update, late), (made!.startFrame, made.firstUpdate, made.firstLate));
+    }
+
+    [Fact]
+    public void AnObjectCreatedAndDestroyedInOneFrameNeverStarts()
+    {
+        var spawner = new SceneObject("S").AddComponent<Probe>();
+        _driver.Tick();
+        Journal.Clear();
+        spawner.onUpdate = _ =>
+        {
+            if (Time.frameCount != 2) return;
+            var n = new SceneObject("N");
+            n.AddComponent<Probe>();
+            EngineObject.Destroy(n);
+        };
+        _driver.Tick(2);
+        Assert.Equal("S.Update N.Awake N.OnEnable N.OnDisable N.OnDestroy S.Update", Journal.Text);
+    }
+
+    sealed class FailingAwake : Behaviour
+    {
+        protected internal override void Awake() => throw new InvalidOperationException("awake failed");
+        protected internal override void OnEnable() => Journal.Add("enabled anyway");
+    }
+
+    [Fact]
+    public void AnExceptionInAwakeIsLoggedAndTheLifecycleGoesOn()
+    {
+        using var log = new TestLog();
+        var root = new SceneObject("Root");
+        var o = new SceneObject("Kid");
+        o.transform.SetParent(root.transform);
+        o.AddComponent<FailingAwake>();
+        Assert.True(log.Sink.Contains("FailingAwake.Awake on 'Root/Kid'", LogLevel.Error));
+        Assert.Equal("enabled anyway", Journal.Text);
+    }
+
+    [Fact]
+    public void DisablingItselfInStartStopsUpdates()
+    {
+        var p = new SceneObject("A").AddComponent<Probe>();
+        var stopper = p.sceneObject.AddComponent<SelfStopper>();
+        _driver.Tick(2);
+        Assert.Equal(0, stopper.updates);
+    }
+
+    sealed class SelfStopper : Behaviour
+    {
+        public int updates;
+        protected internal override void Start() => enabled = false;
+        protected internal override void Update() => updates++;
+    }
+
     [Fact]
     public void AnExceptionInOneUpdateIsLoggedWithThePathAndTheFrameGoesOn()
     {

@@ -177,6 +177,29 @@ public class TransformTests
         Near(Rotation.Forward, t.InverseTransformDirection(new Vector3(1, 0, 0)));
     }
 
+    sealed class ParentWatcher : Behaviour
+    {
+        public int parentChanges, childChanges;
+        protected internal override void OnTransformParentChanged() => parentChanges++;
+        protected internal override void OnTransformChildrenChanged() => childChanges++;
+    }
+
+    [Fact]
+    public void BehavioursHearParentAndChildChanges()
+    {
+        var a = Make("A");
+        var b = Make("B");
+        var mid = Make("Mid");
+        var leaf = Make("Leaf", mid);
+        var onMid = mid.sceneObject.AddComponent<ParentWatcher>();
+        var onLeaf = leaf.sceneObject.AddComponent<ParentWatcher>();
+        var onA = a.sceneObject.AddComponent<ParentWatcher>();
+        mid.SetParent(a);
+        mid.SetParent(b);
+        Assert.Equal((2, 2), (onMid.parentChanges, onLeaf.parentChanges)); // descendants hear it too
+        Assert.Equal(2, onA.childChanges); // gained, then lost a child
+    }
+
     sealed class WatchedTransform : Transform
     {
         public int changes, parentChanges, childChanges;

@@ -6,15 +6,21 @@ public sealed class AssetLoadContext
     readonly AssetSystem _system;
     internal readonly List<AssetHandle> Dependencies = [];
 
-    internal AssetLoadContext(AssetSystem system, string path, byte[] data, Type requestedType)
+    internal AssetSystem Owner => _system;
+
+    internal AssetLoadContext(AssetSystem system, string path, byte[] data, Type requestedType, string? filePath)
     {
         _system = system;
         Path = path;
         Data = data;
         RequestedType = requestedType;
+        FilePath = filePath;
     }
 
     public string Path { get; }
+
+    /// <summary>The asset's file on disk when it is a plain file (development mode); null when it comes from an archive.</summary>
+    public string? FilePath { get; }
     public byte[] Data { get; }
     public Type RequestedType { get; }
 
@@ -29,6 +35,25 @@ public sealed class AssetLoadContext
             throw new InvalidDataException($"{Path} needs {path}: {handle.Error}");
         Dependencies.Add(handle);
         return (T)handle.AssetObject!;
+    }
+
+    /// <summary>As <see cref="LoadDependency{T}"/>, but null when the asset does not exist.</summary>
+    public T? TryLoadDependency<T>(string path) where T : class =>
+        _system.IsDownloaded(path) ? LoadDependency<T>(path) : null;
+
+    /// <summary>Writes the bytes to a temporary file named by their digest, for libraries that only open files.</summary>
+    public string SpillToTempFile()
+    {
+        var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vantor-assets");
+        Directory.CreateDirectory(dir);
+        var file = System.IO.Path.Combine(dir, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Data)) + System.IO.Path.GetExtension(Path));
+        if (!File.Exists(file))
+        {
+            var tmp = file + "." + Environment.ProcessId + ".tmp";
+            File.WriteAllBytes(tmp, Data);
+            File.Move(tmp, file, overwrite: true);
+        }
+        return file;
     }
 }
 
@@ -49,6 +74,9 @@ public abstract class AssetLoader
 
     /// <summary>Builds the object; throws (InvalidDataException preferably) with a clear message when the data is bad.</summary>
     public abstract object Load(AssetLoadContext context);
+
+    /// <summary>Frees an object this loader made, once its last reference is released.</summary>
+    public virtual void Unload(object asset) => (asset as IDisposable)?.Dispose();
 }
 
 /// <summary>Any file as a text asset: its raw bytes and UTF-8 text.</summary>

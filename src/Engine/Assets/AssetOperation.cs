@@ -17,11 +17,11 @@ public enum VerifyMode
 }
 
 /// <summary>
-/// Base of every asynchronous asset-system operation. Operations finish on the main thread, inside
-/// <see cref="AssetSystem.Update"/> or a synchronous call; <see cref="Completed"/> then fires once (at once for a
-/// subscriber that arrives after the end).
+/// Base of every asynchronous asset-system operation; routines can yield one. Operations finish on the main
+/// thread, inside <see cref="AssetSystem.Update"/> or a synchronous call; <see cref="Completed"/> then fires once
+/// (at once for a subscriber that arrives after the end), before the engine's <c>completed</c>.
 /// </summary>
-public abstract class AssetOperation
+public abstract class AssetOperation : AsyncOperation
 {
     Action<AssetOperation>? _completed;
 
@@ -34,6 +34,8 @@ public abstract class AssetOperation
 
     /// <summary>0..1; 1 once done.</summary>
     public virtual float Progress => IsDone ? 1f : 0f;
+
+    public override float progress => Progress;
 
     public event Action<AssetOperation> Completed
     {
@@ -54,7 +56,11 @@ public abstract class AssetOperation
 
     protected internal void Fail(string error) => Finish(AssetOperationStatus.Failed, error);
 
-    /// <summary>Puts a finished operation back to running, for operations that can be retried.</summary>
+    /// <summary>
+    /// Puts a finished operation back to running, for operations that can be retried. <see cref="IsDone"/> and
+    /// <see cref="Status"/> follow; the engine's <c>isDone</c> stays true once set, so retried operations are
+    /// watched through <see cref="Status"/>.
+    /// </summary>
     protected void Restart()
     {
         Status = AssetOperationStatus.Processing;
@@ -68,8 +74,9 @@ public abstract class AssetOperation
         Error = error;
         var handlers = _completed;
         _completed = null;
-        if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList()) Invoke((Action<AssetOperation>)h);
+        if (handlers is not null)
+            foreach (var h in handlers.GetInvocationList()) Invoke((Action<AssetOperation>)h);
+        Complete();
     }
 
     void Invoke(Action<AssetOperation> handler)

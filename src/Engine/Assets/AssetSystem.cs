@@ -8,7 +8,7 @@ namespace Vantor.Engine;
 /// decoding is done by the registered <see cref="AssetLoader"/>s either way.
 /// Main thread only, apart from the file reads and decoding that asynchronous loads run on workers.
 /// </summary>
-public abstract class AssetSystem
+public abstract partial class AssetSystem
 {
     /// <summary>Version of this asset system's interface, reported at initialisation.</summary>
     public const string InterfaceVersion = "1.0";
@@ -25,6 +25,13 @@ public abstract class AssetSystem
     {
         DownloadFolder = downloadFolder;
         _loaders.Add(_textLoader);
+        // Later registrations win, so a PNG requested as a plain object is a texture rather than a sprite.
+        RegisterLoader(new SpriteAssetLoader());
+        RegisterLoader(new TextureAssetLoader());
+        RegisterLoader(new AudioClipAssetLoader());
+        RegisterLoader(new ShaderAssetLoader());
+        RegisterLoader(new MaterialAssetLoader());
+        RegisterLoader(new TemplateAssetLoader());
     }
 
     /// <summary>The system the host set up for the process (the boot sets it).</summary>
@@ -128,6 +135,9 @@ public abstract class AssetSystem
     /// <summary>The bytes of an existing path. May be called on a worker thread.</summary>
     protected abstract byte[] ReadBytes(string path);
 
+    /// <summary>The path's file on disk when the mode reads plain files, for loaders of libraries that open files themselves.</summary>
+    protected virtual string? FilePathOf(string path) => null;
+
     /// <summary>Called when the last reference to a path's asset is gone, so a mode can drop what backs it.</summary>
     protected virtual void OnUnloaded(string path) { }
 
@@ -210,10 +220,12 @@ public abstract class AssetSystem
 
     object Decode(AssetHandle handle, byte[] data)
     {
-        var ctx = new AssetLoadContext(this, handle.Path, data, handle.AssetType);
+        var ctx = new AssetLoadContext(this, handle.Path, data, handle.AssetType, FilePathOf(handle.Path));
+        var loader = LoaderFor(handle.Path, handle.AssetType)!;
+        if (!loader.ThreadSafe) BeginLoading(ctx);
         try
         {
-            var asset = LoaderFor(handle.Path, handle.AssetType)!.Load(ctx);
+            var asset = loader.Load(ctx);
             lock (handle.Dependencies) handle.Dependencies.AddRange(ctx.Dependencies);
             return asset;
         }
@@ -221,6 +233,10 @@ public abstract class AssetSystem
         {
             foreach (var d in ctx.Dependencies) d.Release();
             return e;
+        }
+        finally
+        {
+            if (!loader.ThreadSafe) EndLoading(ctx);
         }
     }
 
@@ -313,7 +329,11 @@ public abstract class AssetSystem
         var asset = handle.AssetObject;
         handle.ClearObject();
         if (!handle.IsDone) handle.Fail("released before the load finished");
-        (asset as IDisposable)?.Dispose();
+        if (asset is not null)
+        {
+            try { LoaderFor(handle.Path, handle.AssetType)?.Unload(asset); }
+            catch (Exception e) { Log.Exception(e, "unloading " + handle.Path); }
+        }
         AssetHandle[] deps;
         lock (handle.Dependencies)
         {

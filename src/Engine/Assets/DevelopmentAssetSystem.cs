@@ -35,4 +35,18 @@ public sealed class DevelopmentAssetSystem : AssetSystem
     protected override bool Exists(string path) => File.Exists(Path.Combine(_root, path));
 
     protected override byte[] ReadBytes(string path) => File.ReadAllBytes(Path.Combine(_root, path));
+
+    protected override string? FilePathOf(string path) => Path.Combine(_root, path);
+
+    protected override string? FindByFileName(string fileName)
+    {
+        var assets = Path.Combine(_root, "Assets");
+        if (!Directory.Exists(assets)) return null;
+        // The first match in ordinal path order, so the choice does not depend on the file system's listing order.
+        var file = Directory.EnumerateFiles(assets, fileName, SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) == fileName)
+            .Order(StringComparer.Ordinal)
+            .FirstOrDefault();
+        return file is null ? null : Path.GetRelativePath(_root, file).Replace('\\', '/');
+    }
 }

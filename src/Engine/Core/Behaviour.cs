@@ -43,6 +43,12 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>The parent of this object's transform (or of an ancestor's) changed.</summary>
+    protected internal virtual void OnTransformParentChanged() { }
+
+    /// <summary>A child was added to or removed from this object's transform.</summary>
+    protected internal virtual void OnTransformChildrenChanged() { }
+
     // ---- routines and delayed calls -------------------------------------------------------------
 
     /// <summary>Runs the routine to its first yield now, then resumes it as its yields ask.</summary>

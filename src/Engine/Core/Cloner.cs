@@ -28,9 +28,20 @@ internal static class Cloner
         var t = root.transform;
         if (position is not null || rotation is not null)
         {
-            if (parent is not null) t.SetParent(parent, false);
-            t.SetPositionAndRotation(position ?? src.position, rotation ?? src.rotation);
-            if (parent is null) Attach(root);
+            // pose first, parent second: Awake runs inside the parenting and must see the final pose
+            var wp = position ?? src.position;
+            var wr = rotation ?? src.rotation;
+            if (parent is null)
+            {
+                t.SetLocalPositionAndRotation(wp, wr);
+                Attach(root);
+            }
+            else
+            {
+                // the local scale stays the template's; only position and rotation are given in world space
+                t.SetLocalPositionAndRotation(parent.InverseTransformPoint(wp), Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * wr));
+                t.SetParent(parent, false);
+            }
         }
         else if (parent is not null)
         {
@@ -77,6 +88,7 @@ internal static class Cloner
         var t = st.GetType() == typeof(Transform) ? o.transform : (Transform)o.AddComponent(st.GetType());
         t.CopyFrom(st);
         map.Add(st, t);
+        if (t.GetType() != typeof(Transform)) map.components.Add((st, t));
         var comps = src.components;
         for (var i = 1; i < comps.Count; i++)
         {

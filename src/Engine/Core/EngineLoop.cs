@@ -96,6 +96,7 @@ public sealed class EngineLoop
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled). This is the whole frame order.</summary>
     public void Tick(float deltaSeconds)
     {
+        if (phase is not null) throw new InvalidOperationException($"Tick called during the {phase} phase of a frame");
         MainThread.Adopt();
         Time.BeginFrame(deltaSeconds);
 

@@ -3,6 +3,20 @@ using System.Numerics;
 
 namespace Vantor.Engine;
 
+[Flags]
+public enum HideFlags
+{
+    None = 0,
+    HideInHierarchy = 1,
+    HideInInspector = 2,
+    DontSaveInEditor = 4,
+    NotEditable = 8,
+    DontSaveInBuild = 16,
+    DontUnloadUnusedAsset = 32,
+    DontSave = 52,
+    HideAndDontSave = 61,
+}
+
 /// <summary>
 /// Base of everything that lives in a scene: objects and their components. A destroyed engine object
 /// stays a valid C# reference; <see cref="destroyed"/> (or <see cref="IsAlive"/>) is the test that
@@ -19,6 +33,9 @@ public abstract class EngineObject
         get => _name;
         set => _name = value ?? "";
     }
+
+    /// <summary>Editor and saving hints; kept for scripts that set them, without effect at run time.</summary>
+    public HideFlags hideFlags { get; set; }
 
     /// <summary>True once the object has been destroyed (immediately or at the end of a frame).</summary>
     public bool destroyed => _destroyed;

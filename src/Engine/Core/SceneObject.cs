@@ -144,6 +144,30 @@ public sealed class SceneObject : EngineObject
         finally { ArrayPool<Transform>.Shared.Return(snap, true); }
     }
 
+    /// <summary>Tells the behaviours of this object and its descendants that their parent chain changed.</summary>
+    internal void NotifyParentChanged()
+    {
+        if (!_live) return;
+        foreach (var c in components.ToArray())
+        {
+            if (c is not Behaviour { _awoken: true, _destroyed: false } b) continue;
+            try { b.OnTransformParentChanged(); }
+            catch (Exception e) { Behaviour.LogLifecycleError(b, nameof(Behaviour.OnTransformParentChanged), e); }
+        }
+        ForEachChild(static c => c.NotifyParentChanged());
+    }
+
+    internal void NotifyChildrenChanged()
+    {
+        if (!_live) return;
+        foreach (var c in components.ToArray())
+        {
+            if (c is not Behaviour { _awoken: true, _destroyed: false } b) continue;
+            try { b.OnTransformChildrenChanged(); }
+            catch (Exception e) { Behaviour.LogLifecycleError(b, nameof(Behaviour.OnTransformChildrenChanged), e); }
+        }
+    }
+
     // ---- components ------------------------------------------------------------------------------
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));

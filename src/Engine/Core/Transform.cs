@@ -103,6 +103,7 @@ public class Transform : Component
         old?.ChildrenChanged();
         newParent?.ChildrenChanged();
         so.RefreshLive();
+        so.NotifyParentChanged();
     }
 
     static float Div(float a, float b) => b == 0f ? a : a / b;
@@ -384,7 +385,11 @@ public class Transform : Component
     /// <summary>A child was added, removed or re-ordered.</summary>
     protected virtual void OnChildrenChanged() { }
 
-    internal void ChildrenChanged() => OnChildrenChanged();
+    internal void ChildrenChanged()
+    {
+        OnChildrenChanged();
+        sceneObject.NotifyChildrenChanged();
+    }
 
     /// <summary>Copies the placement data of <paramref name="source"/>; subclasses copy their own data too (cloning).</summary>
     protected internal virtual void CopyFrom(Transform source)

@@ -49,6 +49,9 @@ public sealed class Font
         material = new Material("UI/Text") { name = this.name + " Material", mainTexture = texture };
     }
 
+    /// <summary>The font text uses when it names none; the program sets it from the font rasteriser.</summary>
+    public static Font? defaultFont { get; set; }
+
     /// <summary>Raised after a request that repacked the atlas; the UVs of earlier character infos are void.</summary>
     public static event Action<Font>? textureRebuilt;
 

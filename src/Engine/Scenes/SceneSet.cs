@@ -88,8 +88,10 @@ internal sealed class SceneSet
             if (r._destroyed) continue;
             scene.AddRoot(r);
         }
+        if (mode == LoadSceneMode.Single) Time.MarkLevelLoad();
         foreach (var r in roots) r.RefreshLive();
-        sceneLoaded?.Invoke(scene, mode);
+        try { sceneLoaded?.Invoke(scene, mode); }
+        catch (Exception e) { Log.Exception(e, $"sceneLoaded handler for '{scene.name}'"); }
         return scene;
     }
 
@@ -106,7 +108,8 @@ internal sealed class SceneSet
             _active = null;
             if (_loaded.Count > 0) SetActive(_loaded[0]);
         }
-        sceneUnloaded?.Invoke(scene);
+        try { sceneUnloaded?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, $"sceneUnloaded handler for '{scene.name}'"); }
     }
 
     public SceneObject? FindObject(string nameOrPath)

@@ -41,6 +41,12 @@ public sealed class TweenManager
             {
                 var t = _tweens[i];
                 if (!Owns(t)) continue;
+                if (t.Target is EngineObject { destroyed: true })
+                {
+                    // The object went away: stop quietly instead of writing into a destroyed object.
+                    t.KillNow();
+                    continue;
+                }
                 try
                 {
                     t.Advance(t.unscaled ? unscaledDeltaTime : deltaTime);

@@ -11,7 +11,8 @@ public class DontDesChildRootNode : Behaviour
     public SceneObject? RootNode;
     public static bool IsHaveRootNode;
 
-    SceneObject? _clone;
+    /// <summary>The clone this component made, if it made one.</summary>
+    public SceneObject? clone { get; private set; }
 
     protected override void Start()
     {
@@ -21,9 +22,9 @@ public class DontDesChildRootNode : Behaviour
             Log.Warning($"DontDesChildRootNode on '{sceneObject.GetPath()}' has no RootNode to clone");
             return;
         }
-        _clone = Instantiate(RootNode);
-        _clone.name = CloneName;
+        clone = Instantiate(RootNode);
+        clone.name = CloneName;
         IsHaveRootNode = true;
-        DontDestroyOnLoad(_clone);
+        DontDestroyOnLoad(clone);
     }
 }

@@ -55,7 +55,7 @@ public class GameManager : Manager
     {
         DeviceSettings.screenNeverSleeps = true;
         Time.targetFrameRate = AppConst.GameFrameRate;
-        DeviceSettings.multiTouchEnabled = false;
+        Input.multiTouchEnabled = false;
         Log.Enabled = AppConst.LogMode;
         Directory.CreateDirectory(Util.ConfigPath);
     }

@@ -12,7 +12,7 @@ public static partial class GameUtility
     public static void RequestByJsonBodyPost(string url, string json, Action<bool, string>? callback)
     {
         NetHttp.PostJsonAsync(url ?? "", json ?? "", "application/json;charset=utf-8")
-            .ContinueWith(t => MainThreadQueue.Post(() => Complete(t.Result, callback)), TaskScheduler.Default);
+            .ContinueWith(t => MainThread.Post(() => Complete(t.Result, callback)), TaskScheduler.Default);
     }
 
     static void Complete(HttpOutcome outcome, Action<bool, string>? callback)

@@ -15,12 +15,14 @@ public partial class LNetworkManager
     public static void AddEvent(int _event, ByteBuffer? data)
     {
         lock (m_lockObject) mEvents.Enqueue(new KeyValuePair<int, ByteBuffer?>(_event, data));
+        CountMainThreadPost(ref _bufferBudget);
     }
 
     /// <summary>Queues a text event (WebSocket text frames and connection changes) for the next frame.</summary>
     public static void AddEventWebGl(int _event, string? data)
     {
         lock (m_lockObject) mGLEvents.Enqueue(new KeyValuePair<int, string?>(_event, data));
+        CountMainThreadPost(ref _textBudget);
     }
 
     internal static bool TryTakeEvent(out KeyValuePair<int, ByteBuffer?> e)
@@ -31,6 +33,12 @@ public partial class LNetworkManager
     internal static bool TryTakeTextEvent(out KeyValuePair<int, string?> e)
     {
         lock (m_lockObject) return mGLEvents.TryDequeue(out e);
+    }
+
+    /// <summary>Events waiting in both queues.</summary>
+    internal static int PendingEvents
+    {
+        get { lock (m_lockObject) return mEvents.Count + mGLEvents.Count; }
     }
 
     /// <summary>Empties both queues; test fixtures start from a clean state with it.</summary>

@@ -20,6 +20,8 @@ internal static class NetHttp
     })
     {
         Timeout = TimeSpan.FromSeconds(60),
+        // the scripts exchange small JSON documents; a runaway response must not take the memory
+        MaxResponseContentBufferSize = 64 << 20,
     };
 
     public static async Task<HttpOutcome> PostJsonAsync(string url, string body, string contentType)

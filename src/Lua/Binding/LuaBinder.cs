@@ -17,9 +17,14 @@ public sealed unsafe class LuaBinder
     /// Tells whether a host object reports itself destroyed. Such objects reach Lua as nil, and
     /// calling into one that Lua still holds is a Lua error.
     /// </summary>
+    /// Engine objects are checked through their destroyed flag; this hook adds other kinds.
     public static Func<object, bool>? DestroyedCheck { get; set; }
 
-    /// <summary>Whether a type's public constructors are offered to Lua (components, for one, are not).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsDestroyed(object o) => o is EngineObject { destroyed: true } || (DestroyedCheck is { } more && more(o));
+
+    /// <summary>Whether a type's public constructors are offered to Lua; components are never built
+    /// from Lua (they come from scene objects).</summary>
     public static Func<Type, bool>? ConstructorFilter { get; set; }
 
     public LuaState State { get; }
@@ -206,6 +211,10 @@ public sealed unsafe class LuaBinder
                     lua_rawgeti(L, LUA_REGISTRYINDEX, tb.RecordRef);
                     RawGetField(L, -1, "members");
                     State.PushFunction(L, group.Call, group.SingleResult);
+                    lua_pushvalue(L, -1);
+                    RawSetField(L, -3, g.Key);
+                    RawGetField(L, -3, "index");
+                    lua_insert(L, -2);
                     RawSetField(L, -2, g.Key);
                     lua_settop(L, top);
                 }
@@ -264,10 +273,11 @@ public sealed unsafe class LuaBinder
         LuaCallbacks.PushClosure(L, _gcSlot, quiet: true);          // +9
         State.PushFunction(L, _eqSlot, true);                       // +10
         State.PushFunction(L, _toStringSlot, true);                 // +11
+        lua_pushboolean(L, typeof(Delegate).IsAssignableFrom(t) ? 1 : 0); // +12
 
         lua_rawgeti(L, LUA_REGISTRYINDEX, _defineTypeRef);
         lua_insert(L, top + 1);
-        State.PCall(L, 11, 2);
+        State.PCall(L, 12, 2);
         tb.RecordRef = luaL_ref(L, LUA_REGISTRYINDEX);
         tb.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tb.RecordRef);
@@ -357,11 +367,12 @@ public sealed unsafe class LuaBinder
             }
             var group = new MethodGroup(this, name, g.Key, Order(all.Select(m => new Overload(m, !m.IsStatic))), ctor: false);
             tb.Groups[g.Key] = group;
-            State.PushFunction(L, group.Call, group.SingleResult);
+            if (group.FixedArity is int arity) State.PushFunctionFixed(L, State.AddCallback(group.Call), arity);
+            else State.PushFunction(L, group.Call, group.SingleResult);
             RawSetField(L, members, g.Key);
         }
 
-        if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t) && (ConstructorFilter?.Invoke(t) ?? true))
+        if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && (ConstructorFilter?.Invoke(t) ?? true))
         {
             var ctors = t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
                 .Where(c => c.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer))
@@ -393,7 +404,8 @@ public sealed unsafe class LuaBinder
     void AddAccessor(IntPtr L, string typeName, MemberInfo m, bool write, int table)
     {
         var acc = new Accessor(this, typeName, m, write);
-        State.PushFunction(L, acc.Call, true);
+        bool isStatic = m is FieldInfo { IsStatic: true } || m is PropertyInfo p && (p.GetMethod ?? p.SetMethod)!.IsStatic;
+        State.PushFunctionFixed(L, State.AddCallback(acc.Call), (isStatic ? 0 : 1) + (write ? 1 : 0));
         RawSetField(L, table, m.Name);
     }
 
@@ -502,7 +514,7 @@ public sealed unsafe class LuaBinder
     /// destroyed objects become nil.</summary>
     public void PushObject(IntPtr L, object? o)
     {
-        if (o is null || (DestroyedCheck is { } dead && dead(o)))
+        if (o is null || IsDestroyed(o))
         {
             lua_pushnil(L);
             return;
@@ -547,10 +559,10 @@ public sealed unsafe class LuaBinder
     {
         if (GetObject(L, 1) is T t)
         {
-            if (DestroyedCheck is { } dead && dead(t)) throw new LuaArgumentException("the " + LuaNameOf(t.GetType()) + " has been destroyed");
+            if (IsDestroyed(t)) throw new LuaArgumentException("the " + LuaNameOf(t.GetType()) + " has been destroyed");
             return t;
         }
-        throw new LuaArgumentException("expected a " + LuaNameOf(typeof(T)) + " object, got a " + TypeName(L, 1));
+        throw new SelfMismatchException("expected a " + LuaNameOf(typeof(T)) + " object, got a " + TypeName(L, 1));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -600,6 +612,7 @@ public sealed unsafe class LuaBinder
             case TypeCode.Decimal: return (decimal)lua_tonumber(L, idx);
         }
         if (t == typeof(byte[])) return LuaApi.ToBytes(L, idx);
+        if (t == typeof(LuaByteBuffer)) return new LuaByteBuffer(LuaApi.ToBytes(L, idx));
         if (ValueTypes.IsValueTable(t)) return ValueTypes.ReadAs(State, L, idx, t);
         if (t == typeof(Type)) return ToType(L, idx);
         if (typeof(Delegate).IsAssignableFrom(t) && lt == LUA_TFUNCTION) return Delegates.Make(L, idx, t);
@@ -659,7 +672,7 @@ public sealed unsafe class LuaBinder
         if (lt == LUA_TUSERDATA && lua_objlen(L, 1) == 8 && ((int*)lua_touserdata(L, 1))[1] == _magic)
         {
             var o = GetObject(L, 1);
-            isNull = o is null || (DestroyedCheck is { } dead && dead(o));
+            isNull = o is null || IsDestroyed(o);
         }
         lua_pushboolean(L, isNull ? 1 : 0);
         return 1;
@@ -690,6 +703,9 @@ public sealed unsafe class LuaBinder
         return -1;
     }
 }
+
+/// <summary>The object a member was called on is not of the member's type.</summary>
+internal sealed class SelfMismatchException(string message) : LuaArgumentException(message);
 
 /// <summary>What Lua gets when it reads an event: <c>obj.Clicked:Add(f)</c>, <c>obj.Clicked:Remove(f)</c>.</summary>
 public sealed class LuaEvent

@@ -53,12 +53,15 @@ internal sealed class Overload
         }
     }
 
-    public bool Accepts(LuaBinder b, IntPtr L, int top)
+    /// <summary>Whether the arguments fit. With <paramref name="trustSelf"/>, an instance method only
+    /// checks that it was given a userdata: the invoker's own cast tells the rest.</summary>
+    public bool Accepts(LuaBinder b, IntPtr L, int top, bool trustSelf = false)
     {
         int first = 1;
         if (IsInstance)
         {
-            if (top < 1 || lua_type(L, 1) != LUA_TUSERDATA || !_self!.IsInstanceOfType(b.GetObject(L, 1))) return false;
+            if (top < 1 || lua_type(L, 1) != LUA_TUSERDATA) return false;
+            if (!trustSelf && !_self!.IsInstanceOfType(b.GetObject(L, 1))) return false;
             first = 2;
         }
         int n = top - first + 1;
@@ -95,10 +98,26 @@ internal sealed class MethodGroup(LuaBinder binder, string typeName, string name
 {
     public readonly Overload[] Overloads = overloads;
 
+    /// <summary>The wrapper arity for a single overload of fixed shape (self included), else null.</summary>
+    public int? FixedArity => Overloads.Length == 1 && Overloads[0].Simple && Overloads[0].Arity <= 4
+        ? Overloads[0].Arity + (Overloads[0].IsInstance ? 1 : 0) : null;
+
     public int Call(IntPtr L)
     {
         int top = lua_gettop(L);
         var ovs = Overloads;
+        if (ovs.Length == 1)
+        {
+            if (ovs[0].Accepts(binder, L, top, trustSelf: true))
+            {
+                var outer = binder.CurrentThread;
+                binder.CurrentThread = L;
+                try { return ovs[0].Invoker.Invoke(binder, L); }
+                catch (SelfMismatchException) { throw Invalid(); }
+                finally { binder.CurrentThread = outer; }
+            }
+            throw Invalid();
+        }
         for (int i = 0; i < ovs.Length; i++)
         {
             if (!ovs[i].Accepts(binder, L, top)) continue;
@@ -107,10 +126,12 @@ internal sealed class MethodGroup(LuaBinder binder, string typeName, string name
             try { return ovs[i].Invoker.Invoke(binder, L); }
             finally { binder.CurrentThread = outer; }
         }
-        throw new LuaArgumentException(ctor
-            ? "invalid arguments to ctor method: " + typeName + ".New"
-            : "invalid arguments to method: " + typeName + "." + name);
+        throw Invalid();
     }
+
+    LuaArgumentException Invalid() => new(ctor
+        ? "invalid arguments to ctor method: " + typeName + ".New"
+        : "invalid arguments to method: " + typeName + "." + name);
 
     public bool SingleResult => Overloads.All(o => o.Method.GetParameters().All(p => !p.ParameterType.IsByRef));
 }
@@ -124,15 +145,18 @@ internal sealed class Accessor(LuaBinder binder, string typeName, MemberInfo mem
 
     public int Call(IntPtr L)
     {
-        int valueIdx = _static ? 1 : 2;
-        if (!_static)
+        if (write)
         {
-            if (lua_type(L, 1) != LUA_TUSERDATA || !member.DeclaringType!.IsInstanceOfType(binder.GetObject(L, 1)))
-                throw new LuaArgumentException($"{(write ? "setting" : "reading")} {typeName}.{member.Name}: the object is not a {typeName}");
+            int valueIdx = _static ? 1 : 2;
+            if (!_value.Accepts(binder, L, valueIdx))
+                throw new LuaArgumentException($"cannot assign a {TypeName(L, valueIdx)} to {typeName}.{member.Name}");
         }
-        if (write && !_value.Accepts(binder, L, valueIdx))
-            throw new LuaArgumentException($"cannot assign a {TypeName(L, valueIdx)} to {typeName}.{member.Name}");
-        return (_invoker ??= MemberCompiler.ForAccessor(member, write)).Invoke(binder, L);
+        // the invoker's cast of the object is the check (a mismatch is reported by name)
+        try { return (_invoker ??= MemberCompiler.ForAccessor(member, write)).Invoke(binder, L); }
+        catch (SelfMismatchException)
+        {
+            throw new LuaArgumentException($"{(write ? "setting" : "reading")} {typeName}.{member.Name}: the object is not a {typeName}");
+        }
     }
 }
 
@@ -234,7 +258,7 @@ internal sealed class ReflectionInvoker(MethodBase m, bool instance) : Invoker
     {
         int top = lua_gettop(L);
         int idx = instance ? 2 : 1;
-        object? self = instance ? b.GetObject(L, 1) : null;
+        object? self = instance ? ReflectionSelf.Of(b, L, m.DeclaringType!) : null;
         var args = new object?[_ps.Length];
         for (int i = 0; i < _ps.Length; i++)
         {
@@ -275,7 +299,7 @@ internal sealed class FieldReflectionInvoker(FieldInfo f, bool write) : Invoker
 {
     public override int Invoke(LuaBinder b, IntPtr L)
     {
-        object? self = f.IsStatic ? null : b.GetObject(L, 1);
+        object? self = f.IsStatic ? null : ReflectionSelf.Of(b, L, f.DeclaringType!);
         if (write)
         {
             f.SetValue(self, b.ReadArg(L, f.IsStatic ? 1 : 2, f.FieldType));
@@ -283,5 +307,16 @@ internal sealed class FieldReflectionInvoker(FieldInfo f, bool write) : Invoker
         }
         b.State.Push(L, f.GetValue(self));
         return 1;
+    }
+}
+
+internal static class ReflectionSelf
+{
+    public static object Of(LuaBinder b, IntPtr L, Type t)
+    {
+        var self = b.GetObject(L, 1);
+        if (self is null || !t.IsInstanceOfType(self)) throw new SelfMismatchException("expected a " + b.LuaNameOf(t) + " object");
+        if (LuaBinder.IsDestroyed(self)) throw new LuaArgumentException("the " + b.LuaNameOf(self.GetType()) + " has been destroyed");
+        return self;
     }
 }

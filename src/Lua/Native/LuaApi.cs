@@ -112,9 +112,10 @@ public static unsafe class LuaApi
     // set
     [DllImport(Lib)] public static extern void lua_settable(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
-    [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, int n);
-    [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int objindex);
+    // raw stores and metatable changes never step the collector, so they run no finalizers
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_setmetatable(IntPtr L, int objindex);
     [DllImport(Lib)] public static extern int lua_setfenv(IntPtr L, int idx);
 
     // calls

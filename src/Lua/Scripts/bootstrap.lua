@@ -24,6 +24,18 @@ local function wrap1(f)
   end
 end
 
+-- Fixed-arity wrappers: faster than the vararg ones; extra arguments are dropped, as Lua does for
+-- its own functions.
+local fixed = {
+  [0] = function(f) return function() local r, m = f() if r == S then error(m, 2) end return r end end,
+  function(f) return function(a) local r, m = f(a) if r == S then error(m, 2) end return r end end,
+  function(f) return function(a, b) local r, m = f(a, b) if r == S then error(m, 2) end return r end end,
+  function(f) return function(a, b, c) local r, m = f(a, b, c) if r == S then error(m, 2) end return r end end,
+  function(f) return function(a, b, c, d) local r, m = f(a, b, c, d) if r == S then error(m, 2) end return r end end,
+  function(f) return function(a, b, c, d, e) local r, m = f(a, b, c, d, e) if r == S then error(m, 2) end return r end end,
+}
+local function wrapn(f, n) return fixed[n](f) end
+
 local log = wrap(rawlog)
 
 local function handler(e)
@@ -85,4 +97,4 @@ ffi.metatype = function(ct, mt) return metatype(ct, guardmt(mt)) end
 local function index(t, k) return t[k] end
 local function newindex(t, k, v) t[k] = v end
 
-return wrap, wrap1, handler, guard, index, newindex
+return wrap, wrap1, handler, guard, index, newindex, wrapn

@@ -10,15 +10,20 @@ local create, resume, yield, running, status = coroutine.create, coroutine.resum
 local Rad2Deg, Deg2Rad = 180 / pi, pi / 180
 
 local R = {}
+local records
 
 ---------------------------------------------------------------------------------------------------
 -- classes of bound host types
 
 -- The C# side builds the member tables (functions it pushed) and asks for the metatables here.
-function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc, eq, tostr)
+function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc, eq, tostr, callable)
+  -- one lookup table for instances: methods as they are, getters boxed as { getter }
+  local index = {}
+  for k, v in pairs(members) do index[k] = v end
+  for k, g in pairs(getters) do index[k] = { g } end
   if base then
+    setmetatable(index, { __index = base.index })
     setmetatable(members, { __index = base.members })
-    setmetatable(getters, { __index = base.getters })
     setmetatable(setters, { __index = base.setters })
     setmetatable(sget, { __index = base.sget })
     setmetatable(sset, { __index = base.sset })
@@ -29,9 +34,9 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     __eq = eq,
     __tostring = tostr,
     __index = function(o, k)
-      local g = getters[k]
-      if g ~= nil then return g(o) end
-      return members[k]
+      local v = index[k]
+      if type(v) == "table" then return v[1](o) end
+      return v
     end,
     __newindex = function(o, k, v)
       local s = setters[k]
@@ -39,6 +44,7 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
       s(o, v)
     end,
   }
+  if callable then mt.__call = function(o, ...) return index.Invoke(o, ...) end end
   setmetatable(cls, {
     __index = function(_, k)
       local g = sget[k]
@@ -57,8 +63,16 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     end,
     __tostring = function() return name end,
   })
-  return mt, { members = members, getters = getters, setters = setters, sget = sget, sset = sset, cls = cls, name = name }
+  local record = { index = index, members = members, getters = getters, setters = setters, sget = sget, sset = sset, cls = cls, name = name, base = base }
+  records[cls] = record
+  return mt, record
 end
+
+-- vantor.name(cls) / vantor.base(cls): a class table's Lua name and its base class table
+records = setmetatable({}, { __mode = "k" })
+vantor = vantor or {}
+function vantor.name(cls) local r = records[cls] return r and r.name end
+function vantor.base(cls) local r = records[cls] return r and r.base and r.base.cls end
 
 ---------------------------------------------------------------------------------------------------
 -- value types

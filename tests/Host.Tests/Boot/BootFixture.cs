@@ -22,11 +22,15 @@ public sealed class BootFixture : IDisposable
     public ScriptedScenes Scenes { get; } = new();
     public List<string> LuaCalls { get; } = [];
 
-    public BootFixture()
+    /// <param name="content">A content folder to run instead of the test's own empty one.</param>
+    public BootFixture(string? content = null)
     {
-        Content = Dir("content");
-        Dir("content/Assets/Scenes");
-        Dir("content/Resources");
+        Content = content ?? Dir("content");
+        if (content is null)
+        {
+            Dir("content/Assets/Scenes");
+            Dir("content/Resources");
+        }
         UserData = Dir("userdata");
         Downloads = Dir("userdata/downloads");
         AppFolders.ContentRoot = Content;
@@ -34,13 +38,11 @@ public sealed class BootFixture : IDisposable
         Util.ResetPathCache();
         PlayerPrefs.UseFolder(UserData);
         Assets = new DevelopmentAssetSystem(Content, Downloads);
-        AssetSystem.Current = Assets;
-        Driver.Loop.AddHook(FramePhase.PostedWork, Assets.Update);   // as the program's loop does
-        SceneManager.source = Scenes;
+        HostStartup.Install(Driver.Loop, Assets);
+        SceneManager.source = content is null ? Scenes : new ContentSceneSource(content);
         Facade.ClearManagers();
         DeploymentSettings.Current = new DeploymentSettings();
         LuaCallBridge.Handler = (module, function) => LuaCalls.Add(module + "." + function);
-        ApplicationState.PausedSource = null;
         AppConst.AppEditState = 0;
     }
 

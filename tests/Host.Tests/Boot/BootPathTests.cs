@@ -171,7 +171,7 @@ public sealed class SettingsRoutineTests : IDisposable
         Assert.Equal(45, AppConst.GameFrameRate);
         Assert.Equal(45, Time.targetFrameRate);
         Assert.True(DeviceSettings.screenNeverSleeps);
-        Assert.False(DeviceSettings.multiTouchEnabled);
+        Assert.False(Input.multiTouchEnabled);
         Assert.True(Directory.Exists(Util.ConfigPath));
         Assert.StartsWith(_f.UserData.Replace('\\', '/'), Util.ConfigPath);
         Assert.NotNull(SceneManager.GetSceneByPath(GameManager.LogoScene));

@@ -52,7 +52,7 @@ public sealed class HttpRequestTests : IDisposable
     readonly TestLog _log = new();
     readonly List<(bool Ok, string Text)> _calls = [];
 
-    public HttpRequestTests() => MainThreadQueue.Drain();
+    readonly FrameDriver _driver = new();
 
     public void Dispose() => _log.Dispose();
 
@@ -65,10 +65,16 @@ public sealed class HttpRequestTests : IDisposable
             Assert.Equal(thread, Environment.CurrentManagedThreadId);
             _calls.Add((ok, text));
         });
-        Events.Until(() => MainThreadQueue.Drain() > 0, "the request to complete");
+        var deadline = DateTime.UtcNow + Events.Patience;
+        while (_calls.Count == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the request did not complete");
+            Thread.Sleep(1);
+            _driver.Tick();
+        }
         // more frames: the callback never runs a second time
         Thread.Sleep(20);
-        MainThreadQueue.Drain();
+        _driver.Tick(3);
     }
 
     [Fact]
@@ -103,6 +109,31 @@ public sealed class HttpRequestTests : IDisposable
         Assert.False(call.Ok);
         Assert.Contains("refused", call.Text, StringComparison.OrdinalIgnoreCase);
         Assert.True(_log.Sink.Contains(call.Text, LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_Lua_function_is_called_back_once_on_the_main_thread()
+    {
+        using var server = new HttpPeer(200, "pong");
+        using var lua = new Vantor.Lua.LuaState();
+        Vantor.Lua.Binding.LuaBinder.Attach(lua).Register(typeof(GameUtility));
+        lua.DoString($$"""
+            calls = {}
+            GameUtility.RequestByJsonBodyPost("{{server.Url}}", '{"ping":1}', function(ok, text)
+              calls[#calls + 1] = tostring(ok) .. ":" .. text
+            end)
+            """);
+        var deadline = DateTime.UtcNow + Events.Patience;
+        while ((double)lua.DoString("return #calls")[0]! == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the request did not complete");
+            Thread.Sleep(1);
+            _driver.Tick();
+        }
+        Thread.Sleep(20);
+        _driver.Tick(3);
+        Assert.Equal("true:pong", lua.DoString("assert(#calls == 1) return calls[1]")[0]);
+        Assert.Equal("{\"ping\":1}", Assert.Single(server.Received).Body);
     }
 
     [Fact]

@@ -4,89 +4,96 @@ using Vantor.Engine.TestKit;
 
 namespace Vantor.Host.Tests.Net;
 
+/// <summary>
+/// The TCP client against a real peer on 127.0.0.1, checked where it matters: what
+/// <c>ClientSocket.OnSocket</c> receives in Lua, and in which frame.
+/// </summary>
 [Collection(NetCollection.Name)]
 public sealed class SocketClientTests : IDisposable
 {
     static readonly byte[] Example = Events.Bytes("00000012 000003E9 00000007 00000000 4142");
+    const string ExampleSeen = "18/1001/7/0/0/4142";
+    const string Lost = "0066"; // the 102 buffer: the code as 2 bytes, big-endian
 
     readonly TcpPeer _peer = new();
     readonly SocketClient _client = new();
     readonly TestLog _log = new();
+    readonly LuaFrames _lua;
 
     public SocketClientTests()
     {
         Events.Clear();
         _client.OnRegister();
+        _lua = new LuaFrames();
     }
 
     public void Dispose()
     {
         _client.OnRemove();
         _peer.Dispose();
+        _lua.Dispose();
         _log.Dispose();
         Events.Clear();
     }
+
+    /// <summary>Lua saw exactly these (code, argument) pairs, all in the frame just run.</summary>
+    void Saw(List<Seen> got, params (int Code, string Arg)[] expected) =>
+        Assert.Equal(expected.Select(e => new Seen(_lua.Number, e.Code, e.Arg)), got);
 
     Socket Connect()
     {
         _client.ConnectServer("127.0.0.1", _peer.Port);
         var server = _peer.Accept();
-        var connected = Events.Take(1).Single();
-        Assert.Equal(101, connected.Key);
-        Assert.Empty(connected.Value!.ToBytes()); // an empty write buffer
+        Saw(_lua.FrameAfter(1), (101, "")); // an empty write buffer
         return server;
     }
 
-    static void AssertLost(KeyValuePair<int, ByteBuffer?> e)
-    {
-        Assert.Equal(102, e.Key);
-        Assert.Equal("0066", Events.Hex(e.Value!.ToBytes()));
-    }
-
     [Fact]
-    public void The_example_frame_arrives_as_104_with_its_header_and_body()
+    public void The_example_frame_reaches_Lua_as_104_with_its_header_and_body()
     {
         using var server = Connect();
         server.Send(Example);
-        var e = Events.Take(1).Single();
-        Assert.Equal(104, e.Key);
-        var b = e.Value!;
-        Assert.Equal(Events.Hex(Example), Events.Hex(b.mBytes));
-        Assert.Equal((18, 1001, 7, 0, 0), (b.ReadLength(), b.ReadProtoID(), b.ReadSeqNo(), b.ReadErrorCode(), b.ReadPlayerID()));
-        Assert.Equal("4142", Events.Hex(b.ReadBuffer()));
+        Saw(_lua.FrameAfter(1), (104, ExampleSeen));
+        Assert.Empty(_lua.Frame());
     }
 
     [Fact]
-    public void A_frame_split_at_any_byte_is_delivered_once_when_its_last_byte_arrives()
+    public void Events_posted_before_the_first_frame_arrive_in_it_in_posting_order()
+    {
+        _client.ConnectServer("127.0.0.1", _peer.Port);
+        using var server = _peer.Accept();
+        server.Send([.. Example, .. Events.Frame(2, 0, 0, [])]);
+        var first = _lua.FrameAfter(3);
+        Assert.Equal(1, _lua.Number);
+        Saw(first, (101, ""), (104, ExampleSeen), (104, "16/2/0/0/0/"));
+    }
+
+    [Fact]
+    public void A_frame_split_at_any_byte_reaches_Lua_once_in_the_frame_after_its_last_byte()
     {
         using var server = Connect();
         for (int split = 1; split < Example.Length; split++)
         {
             server.Send(Example.AsSpan(0, split));
             Events.Until(() => _client.PendingBytes == split, $"the first {split} bytes to be read");
-            Assert.Empty(Events.TakeAll());
+            Assert.Empty(_lua.Frame());
             server.Send(Example.AsSpan(split));
-            var e = Events.Take(1).Single();
-            Assert.Equal(104, e.Key);
-            Assert.Equal(Events.Hex(Example), Events.Hex(e.Value!.mBytes));
+            Saw(_lua.FrameAfter(1), (104, ExampleSeen));
             Assert.Equal(0, _client.PendingBytes);
         }
     }
 
     [Fact]
-    public void Two_frames_and_half_a_third_in_one_write_yield_two_events_then_the_third()
+    public void Two_frames_and_half_a_third_in_one_write_reach_Lua_in_one_frame_and_the_third_later()
     {
         using var server = Connect();
-        var first = Events.Frame(1, 1, 0, [1]);
-        var second = Events.Frame(2, 2, 0, [2, 2]);
         var third = Events.Frame(3, 3, 0, new byte[40]);
-        server.Send([.. first, .. second, .. third.AsSpan(0, 20)]);
-        var two = Events.Take(2);
-        Assert.Equal([1, 2], two.Select(e => e.Value!.ReadProtoID()));
+        server.Send([.. Events.Frame(1, 1, 0, [1]), .. Events.Frame(2, 2, 0, [2, 2]), .. third.AsSpan(0, 20)]);
+        Saw(_lua.FrameAfter(2), (104, "17/1/1/0/0/01"), (104, "18/2/2/0/0/0202"));
         Events.Until(() => _client.PendingBytes == 20, "the half frame to wait in the buffer");
+        Assert.Empty(_lua.Frame());
         server.Send(third.AsSpan(20));
-        var last = Events.Take(1).Single();
-        Assert.Equal(Events.Hex(third), Events.Hex(last.Value!.mBytes));
+        Saw(_lua.FrameAfter(1), (104, "56/3/3/0/0/" + new string('0', 80)));
     }
 
     [Fact]
@@ -101,74 +108,70 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
-    public void A_16_byte_frame_has_an_empty_body()
+    public void A_16_byte_frame_gives_Lua_an_empty_body()
     {
         using var server = Connect();
-        server.Send(Events.Frame(7, 8, 9, []));
-        var b = Events.Take(1).Single().Value!;
-        Assert.Equal(16, b.ReadLength());
-        Assert.Empty(b.ReadBuffer());
+        server.Send(Events.Frame(7, 8, -9, []));
+        Saw(_lua.FrameAfter(1), (104, "16/7/8/-9/-9/"));
     }
 
     [Fact]
-    public void A_reset_by_the_peer_closes_and_posts_102_once()
+    public void A_reset_by_the_peer_gives_Lua_one_102()
     {
         var server = Connect();
         server.LingerState = new LingerOption(true, 0);
         server.Close(); // RST
-        AssertLost(Events.Take(1).Single());
+        Saw(_lua.FrameAfter(1), (102, Lost));
         Assert.False(_client.IsConnected);
         Assert.True(_log.Sink.Contains("msg OnDisconnected ==", LogLevel.Info));
         Events.Until(() => !_client.IsReading, "the read to end");
-        Assert.Empty(Events.TakeAll());
+        Assert.Empty(_lua.Frame());
     }
 
     [Fact]
-    public void An_orderly_close_by_the_peer_ends_reading_without_an_event_and_later_sends_report_103()
+    public void An_orderly_close_by_the_peer_gives_Lua_nothing_until_a_send_finds_no_connection()
     {
         var server = Connect();
         server.Shutdown(SocketShutdown.Both);
         server.Close();
         Events.Until(() => !_client.IsReading, "the read to end");
-        Assert.Empty(Events.TakeAll());
+        Assert.Empty(_lua.Frame());
         // the first writes may still be accepted by the local stack; once the peer's reset has come
-        // back the client no longer reports itself connected and a send posts 103 with no buffer
-        KeyValuePair<int, ByteBuffer?>? seen = null;
+        // back the client no longer reports itself connected and a send yields 103 with nil
+        List<Seen> seen = [];
         Events.Until(() =>
         {
             var b = new ByteBuffer();
             b.WriteInt(16);
             _client.SendMessage(b);
             Thread.Sleep(5);
-            seen = Events.TakeAll().FirstOrDefault();
-            return seen?.Key == 103;
+            seen = _lua.Frame();
+            return seen.Count > 0;
         }, "a send to report 103");
-        Assert.Null(seen!.Value.Value);
+        Saw(seen, (103, "nil"));
     }
 
     [Fact]
-    public void A_refused_connection_posts_102_once_and_never_101()
+    public void A_refused_connection_gives_Lua_one_102_and_never_101()
     {
         _client.ConnectServer("127.0.0.1", Events.ClosedPort());
-        AssertLost(Events.Take(1).Single());
+        Saw(_lua.FrameAfter(1), (102, Lost));
         Thread.Sleep(50);
-        Assert.Empty(Events.TakeAll());
+        Assert.Empty(_lua.Frame());
         Assert.False(_client.IsConnected);
-        // the client is still usable
+        // the process and the client go on
         using var server = Connect();
         server.Send(Example);
-        Assert.Equal(104, Events.Take(1).Single().Key);
+        Saw(_lua.FrameAfter(1), (104, ExampleSeen));
     }
 
     [Fact]
-    public void A_send_without_a_connection_posts_103_with_no_buffer_and_closes_the_buffer()
+    public void A_send_without_a_connection_gives_Lua_103_with_nil_on_the_next_frame()
     {
         var b = new ByteBuffer();
         b.WriteInt(16);
         _client.SendMessage(b);
-        var e = Events.Take(1).Single();
-        Assert.Equal(103, e.Key);
-        Assert.Null(e.Value);
+        Assert.Equal([new Seen(1, 103, "nil")], _lua.Frame());
         Assert.Throws<ObjectDisposedException>(() => b.WriteInt(1));
         Assert.Throws<ObjectDisposedException>(() => b.Close());
         Assert.Throws<ObjectDisposedException>(() => _client.SendMessage(b)); // a buffer cannot be sent twice
@@ -209,14 +212,13 @@ public sealed class SocketClientTests : IDisposable
         bad.WriteInt(length);
         bad.WriteInt(1001);
         server.Send([.. Example, .. bad.ToBytes()]);
-        var events = Events.Take(2);
-        Assert.Equal(104, events[0].Key);
-        AssertLost(events[1]);
+        Saw(_lua.FrameAfter(2), (104, ExampleSeen), (102, Lost));
         Assert.Equal(0, _client.PendingBytes);
         Assert.False(_client.IsConnected);
         Assert.True(_log.Sink.Contains("msg OnDisconnected ==invalid frame length " + length, LogLevel.Info));
         server.ReceiveTimeout = 10_000;
         Assert.Equal(0, server.Receive(new byte[1])); // the client closed the connection
+        Assert.Empty(_lua.Frame());
     }
 
     [Fact]
@@ -225,13 +227,13 @@ public sealed class SocketClientTests : IDisposable
         _client.MaxFrameSize = 64;
         using var server = Connect();
         server.Send(Events.Frame(1, 0, 0, new byte[48])); // exactly 64
-        Assert.Equal(104, Events.Take(1).Single().Key);
+        Assert.Equal(104, _lua.FrameAfter(1).Single().Code);
         server.Send(Events.Frame(1, 0, 0, new byte[49]));
-        AssertLost(Events.Take(1).Single());
+        Saw(_lua.FrameAfter(1), (102, Lost));
     }
 
     [Fact]
-    public void A_new_connection_starts_with_an_empty_reassembly_buffer_and_close_posts_nothing()
+    public void A_new_connection_starts_with_an_empty_reassembly_buffer_and_close_gives_Lua_nothing()
     {
         using (var first = Connect())
         {
@@ -242,19 +244,49 @@ public sealed class SocketClientTests : IDisposable
         }
         using var second = Connect();
         second.Send(Example);
-        var e = Events.Take(1).Single();
-        Assert.Equal(Events.Hex(Example), Events.Hex(e.Value!.mBytes));
+        Saw(_lua.FrameAfter(1), (104, ExampleSeen));
         Thread.Sleep(50);
-        Assert.Empty(Events.TakeAll()); // no late 102 from the first connection
+        Assert.Empty(_lua.Frame()); // no late 102 from the first connection
     }
 
     [Fact]
-    public void Closing_while_connecting_posts_nothing()
+    public void A_connection_attempt_that_hangs_times_out_as_one_102()
+    {
+        // a listener that never accepts and whose queue is full drops further handshakes unanswered
+        using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        full.Listen(0);
+        var port = ((System.Net.IPEndPoint)full.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var f = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(f);
+                f.ConnectAsync(System.Net.IPAddress.Loopback, port);
+            }
+            Thread.Sleep(100);
+            _client.ConnectTimeout = 300;
+            _client.ConnectServer("127.0.0.1", port);
+            Saw(_lua.FrameAfter(1), (102, Lost));
+            Assert.True(_log.Sink.Contains("timed out after 300 ms", LogLevel.Info));
+            Thread.Sleep(50);
+            Assert.Empty(_lua.Frame());
+        }
+        finally
+        {
+            foreach (var f in fillers) f.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Closing_while_connecting_gives_Lua_nothing()
     {
         _client.ConnectServer("127.0.0.1", _peer.Port);
         _client.Close();
         Thread.Sleep(100);
-        Assert.Empty(Events.TakeAll());
+        Assert.Empty(_lua.Frame());
     }
 
     [Fact]
@@ -266,7 +298,7 @@ public sealed class SocketClientTests : IDisposable
         {
             _client.SendConnect();
             using var server = _peer.Accept();
-            Assert.Equal(101, Events.Take(1).Single().Key);
+            Assert.Equal(101, _lua.FrameAfter(1).Single().Code);
         }
         finally
         {
@@ -281,7 +313,7 @@ public sealed class SocketClientTests : IDisposable
         _client.ConnectServer("", 1);
         Assert.True(_log.Sink.Contains("host invalid", LogLevel.Error));
         Thread.Sleep(20);
-        Assert.Empty(Events.TakeAll());
+        Assert.Empty(_lua.Frame());
     }
 
     [Fact]
@@ -290,8 +322,8 @@ public sealed class SocketClientTests : IDisposable
         // "localhost" may list ::1 first; the peer listens on 127.0.0.1 only
         _client.ConnectServer("localhost", _peer.Port);
         using var server = _peer.Accept();
-        Assert.Equal(101, Events.Take(1).Single().Key);
+        Assert.Equal(101, _lua.FrameAfter(1).Single().Code);
         server.Send(Example);
-        Assert.Equal(104, Events.Take(1).Single().Key);
+        Saw(_lua.FrameAfter(1), (104, ExampleSeen));
     }
 }

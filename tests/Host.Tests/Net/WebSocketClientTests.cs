@@ -58,12 +58,18 @@ public sealed class WebSocketClientTests : IDisposable
     readonly WsPeer _peer = new();
     readonly WebSocketClient _client = new();
     readonly TestLog _log = new();
+    readonly LuaFrames _lua;
 
-    public WebSocketClientTests() => Events.Clear();
+    public WebSocketClientTests()
+    {
+        Events.Clear();
+        _lua = new LuaFrames();
+    }
 
     public void Dispose()
     {
         _client.OnRemove();
+        _lua.Dispose();
         _peer.Dispose();
         _log.Dispose();
         Events.Clear();
@@ -73,7 +79,7 @@ public sealed class WebSocketClientTests : IDisposable
     {
         _client.ConnectServer(_peer.Url, 0);
         var server = _peer.Accept();
-        Assert.Equal(new KeyValuePair<int, string?>(101, null), Events.TakeText(1).Single());
+        Assert.Equal([new Seen(_lua.Number + 1, 101, "nil")], _lua.FrameAfter(1));
         return server;
     }
 
@@ -82,16 +88,12 @@ public sealed class WebSocketClientTests : IDisposable
     {
         var server = Connect();
 
+        // text reaches Lua as a string, a binary frame as a read buffer with the header accessors
         WsPeer.Send(server, Encoding.UTF8.GetBytes("héllo"), WebSocketMessageType.Text);
-        Assert.Equal(new KeyValuePair<int, string?>(104, "héllo"), Events.TakeText(1).Single());
+        Assert.Equal([new Seen(_lua.Number + 1, 104, "text:héllo")], _lua.FrameAfter(1));
         Assert.True(_log.Sink.Contains("Receive: héllo", LogLevel.Info));
-
         WsPeer.Send(server, Example, WebSocketMessageType.Binary);
-        var frame = Events.Take(1).Single();
-        Assert.Equal(104, frame.Key);
-        Assert.Equal(Events.Hex(Example), Events.Hex(frame.Value!.mBytes));
-        Assert.Equal(1001, frame.Value.ReadProtoID());
-        Assert.Equal("4142", Events.Hex(frame.Value.ReadBuffer()));
+        Assert.Equal([new Seen(_lua.Number + 1, 104, "18/1001/7/0/0/4142")], _lua.FrameAfter(1));
 
         // a binary message sent in fragments arrives as one buffer
         var big = Events.Frame(5, 0, 0, new byte[100_000]);
@@ -110,12 +112,11 @@ public sealed class WebSocketClientTests : IDisposable
         Assert.Equal(Events.Hex(Example), Events.Hex(bin.Bytes));
 
         WsPeer.Close(server, "bye");
-        Assert.Equal(new KeyValuePair<int, string?>(102, null), Events.TakeText(1).Single());
+        Assert.Equal([new Seen(_lua.Number + 1, 102, "nil")], _lua.FrameAfter(1));
         Assert.True(_log.Sink.Contains("Closed: StatusCode: 1000, Reason: bye", LogLevel.Info));
         Assert.True(_log.Sink.Contains("msg OnDisconnected ==12", LogLevel.Info));
         Thread.Sleep(100);
-        Assert.Empty(Events.TakeAllText());
-        Assert.Empty(Events.TakeAll());
+        Assert.Empty(_lua.Frame());
     }
 
     [Fact]

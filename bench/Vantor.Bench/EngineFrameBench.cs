@@ -1,0 +1,29 @@
+using BenchmarkDotNet.Attributes;
+using Vantor.Engine;
+
+namespace Vantor.Bench;
+
+/// <summary>One whole frame of the loop with 10,000 active behaviours whose Update does nothing.</summary>
+[MemoryDiagnoser]
+public class EngineFrameBench
+{
+    sealed class EmptyUpdate : Behaviour
+    {
+        protected override void Update() { }
+    }
+
+    EngineLoop _loop = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Enabled = false;
+        _loop = new EngineLoop();
+        for (var i = 0; i < 10_000; i++) new SceneObject("B" + i).AddComponent<EmptyUpdate>();
+        // first frames run Start and size the phase lists; the benchmark measures the steady state
+        for (var i = 0; i < 3; i++) _loop.Tick(1f / 60f);
+    }
+
+    [Benchmark]
+    public void Frame10kBehaviours() => _loop.Tick(1f / 60f);
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Vantor.Lua;
+using Vantor.Lua.Binding;
+
+namespace Vantor.Bench;
+
+/// <summary>The object Lua calls into; the peers' benchmarks use a copy of the same class.</summary>
+public sealed class InteropTarget
+{
+    public float value = 1.5f;
+    public double Add(double a, double b) => a + b;
+    public Vector3 Echo(Vector3 v) => v;
+}
+
+/// <summary>
+/// Lua↔C# through Vantor's binding runtime. Peers.NLua and Peers.MoonSharp run the same scripts
+/// (each benchmark runs in its own process, so the native runtimes never meet).
+/// Per-call figures: the loops run <see cref="N"/> calls per invocation.
+/// </summary>
+[MemoryDiagnoser]
+[BenchmarkCategory("LuaInterop")]
+public class LuaInteropVantor
+{
+    public const int N = 1000;
+
+    LuaState _lua = null!;
+    LuaFunction _instance = null!, _field = null!, _vector = null!, _add = null!;
+    readonly InteropTarget _target = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _lua = new LuaState();
+        var binder = LuaBinder.Attach(_lua);
+        binder.Register<InteropTarget>();
+        _lua.DoString(LuaInteropScripts.Source);
+        _instance = _lua.GetFunction("instanceLoop")!;
+        _field = _lua.GetFunction("fieldLoop")!;
+        _vector = _lua.GetFunction("vectorLoop")!;
+        _add = _lua.GetFunction("add")!;
+        _lua.SetGlobal("target", _target);
+        _lua.DoString("vstart = Vector3.New(1, 2, 3)");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _lua.Dispose();
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double InstanceMethod() => _instance.Invoke<InteropTarget, int, double>(_target, N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double FieldRead() => _field.Invoke<InteropTarget, int, double>(_target, N);
+
+    [Benchmark]
+    public double CallLuaFunction() => _add.Invoke<double, double, double>(1.0, 2.0);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double Vector3RoundTrip() => _vector.Invoke<InteropTarget, int, double>(_target, N);
+
+    /// <summary>A new state with the runtime and every public type of the engine layer registered.</summary>
+    [Benchmark]
+    public int Registration()
+    {
+        using var lua = new LuaState();
+        var binder = LuaBinder.Attach(lua);
+        foreach (var t in LuaInteropScripts.EngineSurface) binder.Register(t);
+        return binder.LiveObjects;
+    }
+}
+
+public static class LuaInteropScripts
+{
+    public const string Source = """
+        function instanceLoop(o, n)
+          local s = 0
+          for i = 1, n do s = s + o:Add(i, 2) end
+          return s
+        end
+        function fieldLoop(o, n)
+          local s = 0
+          for i = 1, n do s = s + o.value end
+          return s
+        end
+        function vectorLoop(o, n)
+          local v = vstart
+          for i = 1, n do v = o:Echo(v) end
+          return v.x
+        end
+        function add(a, b) return a + b end
+        """;
+
+    public static readonly Type[] EngineSurface = [.. typeof(Vantor.Engine.SceneObject).Assembly.GetExportedTypes()
+        .Where(t => !t.IsGenericTypeDefinition && !t.IsByRefLike && !typeof(Attribute).IsAssignableFrom(t))];
+}

@@ -1,0 +1,116 @@
+using Vantor.Engine;
+using Vantor.Engine.Raylib;
+
+namespace Vantor.App;
+
+/// <summary>The game could not be started; the message says why and what to do.</summary>
+sealed class StartupException(string message) : Exception(message);
+
+/// <summary>
+/// One run of the game, with or without a window: the content folder, the engine loop, the default
+/// font, the first scene, the renderer, the frame limit and the run's exit status.
+/// </summary>
+sealed class GameSession : IDisposable
+{
+    readonly ErrorCounter _errors = new();
+    readonly SessionOptions _options;
+    int _frames;
+
+    public EngineLoop Loop { get; }
+    public FrameRenderer Renderer { get; }
+    public string ContentFolder { get; }
+    public string FirstScene { get; }
+    public int FramesRun => _frames;
+
+    GameSession(SessionOptions options, IRenderBackend backend)
+    {
+        _options = options;
+        ContentFolder = ResolveContentFolder(options.ContentFolder);
+        AppFolders.ContentRoot = ContentFolder;
+        Log.AddSink(_errors);
+
+        Loop = new EngineLoop();
+        Time.targetFrameRate = options.FrameRate;
+        Screen.SetSize(options.Width, options.Height);
+        Font.defaultFont ??= LoadDefaultFont();
+        ContentScenes.Install(ContentFolder);
+
+        Renderer = new FrameRenderer(backend);
+        Renderer.Attach(Loop);
+        Loop.AddHook(FramePhase.EndOfFrame, CountFrame);
+
+        FirstScene = options.Scene ?? ContentScenes.FirstScene(ContentFolder)
+            ?? throw new StartupException($"the content folder '{ContentFolder}' names no first scene and has no .scene file under Assets/Scenes");
+        if (SceneManager.LoadScene(FirstScene) is null)
+            throw new StartupException($"the scene '{FirstScene}' could not be loaded from '{ContentFolder}'");
+        Log.Info($"vantor: content '{ContentFolder}', scene '{FirstScene}'");
+    }
+
+    public static GameSession Start(SessionOptions options, IRenderBackend backend) => new(options, backend);
+
+    /// <summary>Writes a screenshot from frame <paramref name="frame"/> (counting from 1).</summary>
+    public void ScreenshotAt(int frame, string pngPath)
+    {
+        var full = Path.GetFullPath(pngPath);
+        Loop.AddHook(FramePhase.LateUpdate, () =>
+        {
+            if (_frames + 1 == frame) Renderer.RequestScreenshot(full);
+        });
+        Renderer.screenshotSaved += p => Log.Info($"vantor: screenshot written to {p}");
+    }
+
+    void CountFrame()
+    {
+        _frames++;
+        if (_options.Frames > 0 && _frames >= _options.Frames) Loop.Quit();
+    }
+
+    /// <summary>0 when the run logged no error, 1 when it did.</summary>
+    public int ExitCode => _errors.Count == 0 ? ExitCodes.Ok : ExitCodes.ErrorsLogged;
+
+    public void Dispose()
+    {
+        Log.Info($"vantor: {_frames} frames, {_errors.Count} errors");
+        Log.RemoveSink(_errors);
+        (Renderer.backend as IDisposable)?.Dispose(); // GPU programs go before the window does
+    }
+
+    static string ResolveContentFolder(string? given)
+    {
+        var dir = Path.GetFullPath(given ?? AppFolders.ContentRoot);
+        if (!Directory.Exists(Path.Combine(dir, "Assets")))
+            throw new StartupException(given is null
+                ? $"no content folder found (looked for content/Assets from the working directory and the program upwards; last tried '{dir}'); pass --content DIR"
+                : $"'{dir}' is not a content folder: it has no Assets/ folder");
+        return dir;
+    }
+
+    static Font? LoadDefaultFont()
+    {
+        var path = SkiaFontRasterizer.FindDefaultFont();
+        if (path is null)
+        {
+            Log.Warning("vantor: no default font found (install fonts-wqy-microhei or set VANTOR_FONT); text will not be drawn");
+            return null;
+        }
+        try
+        {
+            return new Font(new SkiaFontRasterizer().Open(path)) { name = Path.GetFileNameWithoutExtension(path) };
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Log.Warning($"vantor: the default font '{path}' could not be opened ({e.Message}); text will not be drawn");
+            return null;
+        }
+    }
+
+    sealed class ErrorCounter : ILogSink
+    {
+        int _count;
+        public int Count => Volatile.Read(ref _count);
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error) Interlocked.Increment(ref _count);
+        }
+    }
+}

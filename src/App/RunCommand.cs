@@ -1,0 +1,72 @@
+using Vantor.Engine;
+using Vantor.Engine.Raylib;
+
+namespace Vantor.App;
+
+static class RunCommand
+{
+    public static readonly Command Command = new(
+        "run",
+        "open the game window and run the game",
+        """
+        Opens a window, starts the content's first scene and runs the engine loop at the target frame
+        rate until the window is closed (or --frames are done). The mouse is pointer 0; keys and typed
+        text go to the game. Needs an X display: without DISPLAY, use scripts/run (it starts a virtual
+        one) or 'vantor headless'.
+
+        --screenshot FILE.png writes the window's picture after the last frame (--frames N, 10 when not
+        given) and exits.
+        """ + "\n\n" + ExitCodes.Help,
+        [.. SessionOptions.Common, new Option("screenshot", "FILE.png", "write the window's picture after the last frame, then exit")],
+        Run);
+
+    static int Run(Arguments a)
+    {
+        var options = SessionOptions.From(a);
+        var screenshot = a.Get("screenshot");
+        if (screenshot is not null && options.Frames == 0) options = options with { Frames = 10 };
+        if (!RaylibBackend.HasDisplay)
+        {
+            Console.Error.WriteLine("vantor run: no display (DISPLAY is unset). Use scripts/run, which starts a virtual one, or 'vantor headless'.");
+            return ExitCodes.CannotStart;
+        }
+        RaylibWindow window;
+        try { window = new RaylibWindow(options.Width, options.Height, "Vantor"); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"vantor run: {e.Message}. Use scripts/run, which starts a virtual display, or 'vantor headless'.");
+            return ExitCodes.CannotStart;
+        }
+        using var _ = window;
+        window.TargetFrameRate = 0; // the engine loop paces frames itself
+        GameSession session;
+        try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer()); }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine("vantor run: " + e.Message);
+            return ExitCodes.CannotStart;
+        }
+        using (session)
+        {
+            GUIUtility.clipboard = new RaylibClipboard();
+            Application.urlOpener = OpenWithDesktop;
+            var input = new RaylibInput();
+            session.Loop.AddHook(FramePhase.Input, () =>
+            {
+                Screen.SetSize(window.Width, window.Height);
+                input.Poll();
+            });
+            if (screenshot is not null) session.ScreenshotAt(options.Frames, screenshot);
+            session.Loop.Run(() => !window.ShouldClose);
+            GUIUtility.clipboard = null;
+            return session.ExitCode;
+        }
+    }
+
+    static void OpenWithDesktop(string url)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        System.Diagnostics.Process.Start(psi)?.Dispose();
+    }
+}

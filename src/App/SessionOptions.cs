@@ -1,0 +1,23 @@
+namespace Vantor.App;
+
+/// <summary>The options <c>run</c> and <c>headless</c> share.</summary>
+sealed record SessionOptions(string? ContentFolder, string? Scene, int Frames, int FrameRate, int Width, int Height)
+{
+    public static readonly Option[] Common =
+    [
+        new("frames", "N", "stop after N frames (default: run until the window closes or the game quits)"),
+        new("content", "DIR", "run the content folder DIR (same layout as content/: Assets/, Resources/); default: the content/ folder found from the working directory or the program upwards"),
+        new("scene", "NAME", "start this scene (a name or an Assets/... path) instead of the content's first scene"),
+        new("fps", "N", "target frame rate (default 60)"),
+        new("width", "PIXELS", "screen width (default 1280)"),
+        new("height", "PIXELS", "screen height (default 720)"),
+    ];
+
+    public static SessionOptions From(Arguments a) => new(
+        a.Get("content"),
+        a.Get("scene"),
+        a.GetInt("frames", 0, min: 1),
+        a.GetInt("fps", 60, min: 1, max: 1000),
+        a.GetInt("width", 1280, min: 16, max: 16384),
+        a.GetInt("height", 720, min: 16, max: 16384));
+}

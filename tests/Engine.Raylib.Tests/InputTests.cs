@@ -1,0 +1,90 @@
+using System.Numerics;
+using Vantor.Engine.TestKit;
+using RL = Raylib_cs.Raylib;
+
+namespace Vantor.Engine.Raylib.Tests;
+
+[Collection("Window")]
+public class InputTests
+{
+    [WindowFact]
+    public void Mouse_buttons_keys_and_text_from_the_window_reach_the_engine_input()
+    {
+        using var window = new RaylibWindow(320, 240, "input test", resizable: false);
+        using var x = new XTest();
+        var driver = new FrameDriver();
+        var input = new RaylibInput();
+        driver.Loop.AddHook(FramePhase.Input, input.Poll);
+        new FrameRenderer(new RaylibRenderer()).Attach(driver.Loop); // presenting a frame is when raylib reads events
+
+        var seen = new List<string>();
+        driver.Loop.AddHook(FramePhase.Update, () =>
+        {
+            if (Input.GetMouseButtonDown(0)) seen.Add("left down");
+            if (Input.GetMouseButtonUp(0)) seen.Add("left up");
+            if (Input.GetMouseButtonDown(1)) seen.Add("right down");
+            if (Input.GetKeyDown(KeyCode.A)) seen.Add("A down");
+            if (Input.GetKeyUp(KeyCode.A)) seen.Add("A up");
+            if (Input.GetKeyDown(KeyCode.Return)) seen.Add("Return down");
+            if (Input.inputString.Length > 0) seen.Add("text " + Input.inputString.Replace("\n", "\\n"));
+        });
+        driver.Tick(2);
+        string Seen() => "seen: " + string.Join(", ", seen);
+
+        var origin = RL.GetWindowPosition();
+        x.MoveTo((int)origin.X + 50, (int)origin.Y + 40);
+        // window pixel (50, 40) from the top is (50, 199) from the bottom
+        Settle(driver, () => Input.mousePosition == new Vector3(50, 199, 0), () => $"mouse at {Input.mousePosition}, window at {origin}");
+
+        x.Button(1, true);
+        Settle(driver, () => seen.Contains("left down"), Seen);
+        Assert.True(Input.GetMouseButton(0));
+        x.Button(1, false);
+        x.Button(3, true);
+        Settle(driver, () => seen.Contains("left up") && seen.Contains("right down"), Seen);
+        x.Button(3, false);
+
+        // taps shorter than a frame: raylib's key queue still has them
+        x.Key(0x61, true); // XK_a
+        x.Key(0x61, false);
+        x.Key(0xFF0D, true); // XK_Return
+        x.Key(0xFF0D, false);
+        Settle(driver, () => seen.Contains("A up") && seen.Contains("Return down"), Seen);
+        Assert.Contains("A down", seen);
+        // typed text in order, return as '\n', however the frames split it
+        Assert.Equal("a\\n", string.Concat(seen.Where(s => s.StartsWith("text ", StringComparison.Ordinal)).Select(s => s[5..])));
+    }
+
+    [WindowFact]
+    public void The_clipboard_round_trips_unicode_text()
+    {
+        using var window = new RaylibWindow(64, 64, "clipboard test", resizable: false);
+        var clipboard = new RaylibClipboard();
+        clipboard.SetText("加载游戏了 ok");
+        Assert.Equal("加载游戏了 ok", clipboard.GetText());
+        clipboard.SetText("");
+        Assert.Equal("", clipboard.GetText());
+
+        // scripts go through GUIUtility, which keeps copies in the process until a clipboard is set
+        GUIUtility.clipboard = null;
+        GUIUtility.systemCopyBuffer = "local";
+        Assert.Equal("local", GUIUtility.systemCopyBuffer);
+        GUIUtility.clipboard = clipboard;
+        try
+        {
+            GUIUtility.systemCopyBuffer = "系统";
+            Assert.Equal("系统", clipboard.GetText());
+        }
+        finally { GUIUtility.clipboard = null; }
+    }
+
+    static void Settle(FrameDriver driver, Func<bool> done, Func<string>? state = null)
+    {
+        for (int i = 0; i < 100 && !done(); i++)
+        {
+            driver.Tick();
+            Thread.Sleep(5);
+        }
+        Assert.True(done(), "the input did not arrive within 100 frames; " + (state?.Invoke() ?? ""));
+    }
+}
