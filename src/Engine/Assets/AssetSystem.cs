@@ -84,16 +84,29 @@ public abstract partial class AssetSystem
 
     public AssetStatusOperation InitializeAsync()
     {
-        var op = new AssetStatusOperation();
-        op.Begin();
+        var op = StartStatusOperation();
         InitializeStatus = AssetOperationStatus.Processing;
         Initialize(op);
         op.Completed += o => InitializeStatus = o.Status;
         return op;
     }
 
-    /// <summary>Does the mode's start-up work and finishes <paramref name="op"/> (now or from <see cref="Update"/>).</summary>
+    /// <summary>Does the mode's start-up work and finishes <paramref name="op"/> with <see cref="Finish(AssetStatusOperation, string?)"/> (now or later, on the main thread).</summary>
     protected abstract void Initialize(AssetStatusOperation op);
+
+    /// <summary>A running status operation, for a mode's own long work (its initialisation, clearing downloads).</summary>
+    protected static AssetStatusOperation StartStatusOperation()
+    {
+        var op = new AssetStatusOperation();
+        op.Begin();
+        return op;
+    }
+
+    /// <summary>Ends a status operation this system started: success with a null error, else failure.</summary>
+    protected static void Finish(AssetStatusOperation op, string? error)
+    {
+        if (error is null) op.Succeed(); else op.Fail(error);
+    }
 
     // ---- the update seam ------------------------------------------------------------------------------------
 
@@ -162,7 +175,7 @@ public abstract partial class AssetSystem
         if (!fresh) return handle;
         var loader = LoaderFor(handle.Path, handle.AssetType)!;
         handle.DecodeOnMainThread = !loader.ThreadSafe;
-        handle.Pending = loader.ThreadSafe ? Task.Run(() => Read(handle)) : Task.Run(() => ReadRaw(handle));
+        handle.Pending = loader.ThreadSafe ? Task.Run(() => OnWorkerThread(() => Read(handle))) : Task.Run(() => ReadRaw(handle));
         _pending.Add(handle);
         return handle;
     }
@@ -210,6 +223,18 @@ public abstract partial class AssetSystem
         try { data = ReadBytes(handle.Path); }
         catch (Exception e) { return e; }
         return Decode(handle, data);
+    }
+
+    [ThreadStatic] static bool _onWorker;
+
+    /// <summary>True inside the worker part of an asynchronous load.</summary>
+    internal static bool OnWorker => _onWorker;
+
+    static object OnWorkerThread(Func<object> work)
+    {
+        _onWorker = true;
+        try { return work(); }
+        finally { _onWorker = false; }
     }
 
     object ReadRaw(AssetHandle handle)
