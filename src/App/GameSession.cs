@@ -72,6 +72,7 @@ sealed class GameSession : IDisposable
     {
         Log.Info($"vantor: {_frames} frames, {_errors.Count} errors");
         Log.RemoveSink(_errors);
+        (Renderer.backend as IDisposable)?.Dispose(); // GPU programs go before the window does
     }
 
     static string ResolveContentFolder(string? given)

@@ -12,9 +12,10 @@ namespace Vantor.Engine.Raylib;
 /// nowhere else. Every GL state change (texture aside, which rlgl batches itself) flushes the batch
 /// first, or the already-queued vertices would be drawn with the new state.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderBackend
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     readonly int[] _released = new int[64];
+    readonly RaylibShaders _shaders = new();
     bool _inFrame;
     int _screenHeight;
     bool _clipOn;
@@ -63,20 +64,32 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         {
             ApplyClip(b.state.clip, b.state.clipRect);
             ApplyStencil(b.state.stencil);
+            var program = b.kind == DrawKind.Lines ? null : _shaders.For(b.state.material);
+            if (program is not null)
+            {
+                RL.BeginShaderMode(program.shader);
+                RaylibShaders.Apply(program, b.state.material!);
+            }
             switch (b.kind)
             {
                 case DrawKind.Canvas when b.camera < 0:
-                    EmitTriangles(vertices, indices.Slice(b.indexStart, b.indexCount), TextureId(b.state.texture), flip);
+                    EmitTriangles(vertices, indices.Slice(b.indexStart, b.indexCount), TextureId(b.state.texture), flip, program is not null);
                     break;
                 case DrawKind.Lines when b.camera < 0:
                     EmitLines(vertices, indices.Slice(b.indexStart, b.indexCount), flip);
                     break;
                 case DrawKind.Mesh:
-                    DrawMesh(b.mesh!, b.transform, b.state, cameras[b.camera]);
+                    DrawMesh(b.mesh!, b.transform, b.state, cameras[b.camera], program is not null);
                     break;
                 default:
-                    DrawWorldGeometry(vertices, indices.Slice(b.indexStart, b.indexCount), b, cameras[b.camera]);
+                    DrawWorldGeometry(vertices, indices.Slice(b.indexStart, b.indexCount), b, cameras[b.camera], program is not null);
                     break;
+            }
+            if (program is not null)
+            {
+                // uniforms belong to the program, not the batch: draw before the next material sets them
+                Rlgl.DrawRenderBatchActive();
+                RL.EndShaderMode();
             }
         }
         ApplyClip(false, default);
@@ -100,6 +113,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         finally { RL.UnloadImage(image); }
     }
 
+    public Texture2D? CaptureScreen()
+    {
+        if (!_inFrame) throw new InvalidOperationException("CaptureScreen outside a frame");
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var t = new Texture2D(image.Width, image.Height) { name = "screen capture" };
+            var dst = t.pixels;
+            var src = new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height);
+            // the screen reads top row first; textures hold the bottom row first
+            for (int y = 0; y < image.Height; y++)
+                src.Slice(y * image.Width, image.Width).CopyTo(dst.Slice((image.Height - 1 - y) * image.Width, image.Width));
+            t.Apply();
+            return t;
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
     public void EndFrame()
     {
         if (!_inFrame) throw new InvalidOperationException("EndFrame without BeginFrame");
@@ -110,7 +143,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     // rlgl keeps one draw mode per batch entry and resets the texture when the mode changes, so
     // everything goes through RL_QUADS, the mode raylib itself textures with: a quad-shaped run of
     // six indices (b, b+1, b+2, b+2, b+3, b) becomes one quad, any other triangle a degenerate quad.
-    static void EmitTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, uint texture, float flipHeight)
+    static void EmitTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, uint texture, float flipHeight, bool uv1)
     {
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
@@ -121,24 +154,29 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             if (i + 6 <= indices.Length && indices[i + 1] == b + 1 && indices[i + 2] == b + 2 &&
                 indices[i + 3] == b + 2 && indices[i + 4] == b + 3 && indices[i + 5] == b)
             {
-                Emit(vertices[b], flipHeight); Emit(vertices[b + 1], flipHeight);
-                Emit(vertices[b + 2], flipHeight); Emit(vertices[b + 3], flipHeight);
+                Emit(vertices[b], flipHeight, uv1); Emit(vertices[b + 1], flipHeight, uv1);
+                Emit(vertices[b + 2], flipHeight, uv1); Emit(vertices[b + 3], flipHeight, uv1);
                 i += 6;
             }
             else
             {
-                Emit(vertices[b], flipHeight); Emit(vertices[indices[i + 1]], flipHeight);
-                Emit(vertices[indices[i + 2]], flipHeight); Emit(vertices[indices[i + 2]], flipHeight);
+                Emit(vertices[b], flipHeight, uv1); Emit(vertices[indices[i + 1]], flipHeight, uv1);
+                Emit(vertices[indices[i + 2]], flipHeight, uv1); Emit(vertices[indices[i + 2]], flipHeight, uv1);
                 i += 3;
             }
         }
         Rlgl.End();
     }
 
-    /// <summary>A flip height of 0 means world space: the position goes through as it is.</summary>
-    static void Emit(in DrawVertex v, float flipHeight)
+    /// <summary>
+    /// A flip height of 0 means world space: the position goes through as it is. rlgl's batch has no
+    /// second texture coordinate, so for project shaders uv1 rides in the normal as (u, v, 1); rlgl
+    /// normalises normals, and the default vertex shader divides by z to undo it.
+    /// </summary>
+    static void Emit(in DrawVertex v, float flipHeight, bool uv1)
     {
         Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+        if (uv1) Rlgl.Normal3f(v.uv1.X, v.uv1.Y, 1);
         Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
         if (flipHeight > 0) Rlgl.Vertex2f(v.position.X, flipHeight - v.position.Y);
         else Rlgl.Vertex3f(v.position.X, v.position.Y, v.position.Z);
@@ -158,19 +196,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.End();
     }
 
-    static void DrawWorldGeometry(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in DrawBatch b, in DrawCamera camera)
+    static void DrawWorldGeometry(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in DrawBatch b, in DrawCamera camera, bool uv1)
     {
         Begin3D(camera, Matrix4x4.Identity, cull: false);
         if (b.kind == DrawKind.Lines) EmitLines(vertices, indices, 0);
-        else EmitTriangles(vertices, indices, TextureId(b.state.texture), 0);
+        else EmitTriangles(vertices, indices, TextureId(b.state.texture), 0, uv1);
         End3D();
     }
 
-    static void DrawMesh(Mesh mesh, in Matrix4x4 model, in DrawState state, in DrawCamera camera)
+    static void DrawMesh(Mesh mesh, in Matrix4x4 model, in DrawState state, in DrawCamera camera, bool projectShader)
     {
         var tex = state.texture ?? state.material?.mainTexture;
         Upload(tex);
-        var tint = state.material is { } m && m.HasProperty("_Color") ? (Color32)m.color : new Color32(255, 255, 255, 255);
+        // the built-in shader has no colour uniform; a project shader reads _Color itself
+        var tint = !projectShader && state.material is { } m && m.HasProperty("_Color") ? (Color32)m.color : new Color32(255, 255, 255, 255);
         Begin3D(camera, model, cull: true);
         Rlgl.SetTexture(TextureId(tex));
         Rlgl.Begin(DrawMode.Quads);
@@ -297,6 +336,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         while ((n = Texture2D.TakePendingReleases(_released)) > 0)
             for (int i = 0; i < n; i++) Rlgl.UnloadTexture((uint)_released[i]);
     }
+
+    public void Dispose() => _shaders.Dispose();
 
     static RlColor ToRl(Engine.Color c)
     {

@@ -152,6 +152,70 @@ public class FrameLoopTests
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.08, 5); // ten frames at 100 Hz cannot finish in under 80 ms
     }
 
+    [Theory]
+    [InlineData("https://example.org/a?b=1", true)]
+    [InlineData("mailto:someone@example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("not a url", false)]
+    public void OpenUrlPassesOnlyWebAndMailLinks(string url, bool opened)
+    {
+        using var log = new TestLog();
+        var seen = new List<string>();
+        Application.urlOpener = seen.Add;
+        try
+        {
+            Application.OpenURL(url);
+        }
+        finally
+        {
+            Application.urlOpener = null;
+        }
+        Assert.Equal(opened, seen.Count == 1);
+        Assert.Equal(!opened, log.Sink.Contains("refusing", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AwaitsInsideRunComeBackToTheLoopThread()
+    {
+        var loop = _driver.Loop;
+        Time.targetFrameRate = 200;
+        int before = -1, after = -2, phaseAfter = -1;
+        var started = false;
+        loop.AddHook(FramePhase.Update, () =>
+        {
+            if (started) return;
+            started = true;
+            _ = Work();
+        });
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        loop.Run(() => guard.Elapsed.TotalSeconds < 10);
+        Assert.Equal(before, after);
+        Assert.Equal((int)FramePhase.PostedWork, phaseAfter);
+
+        async Task Work()
+        {
+            before = Environment.CurrentManagedThreadId;
+            await Task.Delay(20);
+            after = Environment.CurrentManagedThreadId;
+            phaseAfter = (int)(loop.phase ?? FramePhase.Destroy);
+            loop.Quit();
+        }
+    }
+
+    [Fact]
+    public void ApplicationQuitStopsTheRun()
+    {
+        var frames = 0;
+        Time.targetFrameRate = 0;
+        _driver.Loop.AddHook(FramePhase.Update, () =>
+        {
+            if (++frames == 3) Application.Quit();
+        });
+        _driver.Loop.Run();
+        Assert.Equal(3, frames);
+    }
+
     [Fact]
     public void InputDownAndUpLastOneFrame()
     {

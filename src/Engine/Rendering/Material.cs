@@ -65,6 +65,10 @@ public sealed class Material
     public void SetVector(string property, Vector4 value) => _vectors[property] = value;
     public Vector4 GetVector(string property) => _vectors.GetValueOrDefault(property);
 
+    public bool TryGetFloat(string property, out float value) => _floats.TryGetValue(property, out value);
+    public bool TryGetVector(string property, out Vector4 value) => _vectors.TryGetValue(property, out value);
+    public bool TryGetTexture(string property, out Texture2D? value) => _textures.TryGetValue(property, out value);
+
     public void SetTexture(string property, Texture2D? value) => _textures[property] = value;
     public Texture2D? GetTexture(string property) => _textures.GetValueOrDefault(property);
 

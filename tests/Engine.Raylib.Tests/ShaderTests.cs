@@ -1,0 +1,124 @@
+using Vantor.Engine.TestKit;
+
+namespace Vantor.Engine.Raylib.Tests;
+
+[Collection("Window")]
+public class ShaderTests : IDisposable
+{
+    const string Tint = """
+        // @shader Test/Tint
+        // @property _MainTex texture white
+        // @property _Tint color 0 1 0 1
+        // @property _Amount float 1
+        // @keywords INVERT
+        #fragment
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Tint;
+        uniform float _Amount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+        #ifdef INVERT
+            c.rgb = vec3(1.0) - c.rgb;
+        #endif
+            finalColor = vec4(mix(c.rgb, _Tint.rgb, _Amount), 1.0);
+        }
+        """;
+
+    const string Uv1 = """
+        // @shader Test/Uv1
+        #fragment
+        in vec2 fragUv1;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(fragUv1, 0.0, 1.0); }
+        """;
+
+    const string Mask = """
+        // @shader Test/Mask
+        // @property _Mask texture white
+        #fragment
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D _Mask;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(_Mask, fragTexCoord).rgb * texture(texture0, fragTexCoord).rgb, 1.0); }
+        """;
+
+    const string Broken = """
+        // @shader Test/Broken
+        #fragment
+        void main() { this is not glsl }
+        """;
+
+    readonly DirectoryInfo _content = Directory.CreateTempSubdirectory("vantor-shaders-");
+
+    public void Dispose() => _content.Delete(true);
+
+    [WindowFact]
+    public void Project_shaders_take_material_properties_keywords_and_uv1()
+    {
+        using var log = new TestLog();
+        var shaders = Path.Combine(_content.FullName, "Assets", "Shaders", "Test");
+        Directory.CreateDirectory(shaders);
+        File.WriteAllText(Path.Combine(shaders, "Tint.shader"), Tint);
+        File.WriteAllText(Path.Combine(shaders, "Uv1.shader"), Uv1);
+        File.WriteAllText(Path.Combine(shaders, "Broken.shader"), Broken);
+        File.WriteAllText(Path.Combine(shaders, "Mask.shader"), Mask);
+        var assets = new DevelopmentAssetSystem(_content.FullName);
+        Assert.Equal(AssetOperationStatus.Success, assets.InitializeAsync().Status);
+        foreach (var name in new[] { "Tint", "Uv1", "Broken", "Mask" })
+        {
+            var h = assets.LoadAsset<Shader>($"Assets/Shaders/Test/{name}.shader");
+            Assert.True(h.IsValid, $"{name}: {h.Error}");
+        }
+
+        using var window = new RaylibWindow(320, 240, "shader test", resizable: false);
+        using var renderer = new RaylibRenderer();
+        var list = new DrawList();
+        var white = new Color32(255, 255, 255, 255);
+        DrawState With(Material m) => new(null, m);
+
+        var defaults = new Material("Test/Tint");
+        var blue = new Material("Test/Tint");
+        blue.SetColor("_Tint", Color.blue);
+        var inverted = new Material("Test/Tint");
+        inverted.SetFloat("_Amount", 0);
+        inverted.EnableKeyword("INVERT");
+        // the first two sit side by side with one program: each must keep its own uniforms
+        list.AddRect(new Rect(10, 10, 40, 40), white, With(defaults));
+        list.AddRect(new Rect(60, 10, 40, 40), white, With(blue));
+        list.AddRect(new Rect(110, 10, 40, 40), new Color32(255, 0, 0, 255), With(inverted));
+        var q = list.AddQuads(1, With(new Material("Test/Uv1")));
+        for (int i = 0; i < 4; i++) q[i] = new DrawVertex(new(160 + (i is 1 or 2 ? 40 : 0), 10 + (i >= 2 ? 40 : 0), 0), white, default, new(1f, 0.5f));
+        list.AddRect(new Rect(210, 10, 40, 40), white, With(new Material("Nope/Missing")));
+        list.AddRect(new Rect(260, 10, 40, 40), white, With(new Material("Test/Broken")));
+        list.AddRect(new Rect(10, 100, 40, 40), white, DrawState.Default); // after all that, the default shader again
+        // a second texture through a sampler property, over a yellow main texture
+        var masked = new Material("Test/Mask");
+        masked.SetTexture("_Mask", Texture2D.CreateSolid(new Color32(255, 0, 255, 255)));
+        list.AddRect(new Rect(60, 100, 40, 40), white, new DrawState(Texture2D.CreateSolid(new Color32(255, 255, 0, 255)), masked));
+        list.AddRect(new Rect(110, 100, 40, 40), white, new DrawState(null, new Material("Test/Mask")));
+
+        var shot = Path.Combine(_content.FullName, "shaders.png");
+        renderer.BeginFrame(Color.black);
+        renderer.Draw(list);
+        renderer.SaveScreenshot(shot);
+        renderer.EndFrame();
+
+        var s = new Screenshot(shot);
+        s.AssertColour(30, 30, 0, 255, 0, "the shader's default tint");
+        s.AssertColour(80, 30, 0, 0, 255, "the material's tint");
+        s.AssertColour(130, 30, 0, 255, 255, "the INVERT keyword on red, no tint");
+        s.AssertColour(180, 30, 255, 128, 0, "uv1 as colour", tolerance: 2);
+        s.AssertColour(230, 30, 255, 255, 255, "a missing shader draws with the default");
+        s.AssertColour(280, 30, 255, 255, 255, "a broken shader draws with the default");
+        s.AssertColour(30, 120, 255, 255, 255, "the default shader afterwards");
+        s.AssertColour(80, 120, 255, 0, 0, "magenta mask times yellow texture");
+        s.AssertColour(130, 120, 255, 255, 255, "an unset sampler is white");
+        Assert.Equal(1, log.Sink.Count("shader 'Nope/Missing' is not loaded"));
+        Assert.Equal(1, log.Sink.Count("shader 'Test/Broken' did not compile"));
+    }
+}
