@@ -48,6 +48,8 @@ static class RunCommand
         }
         using (session)
         {
+            GUIUtility.clipboard = new RaylibClipboard();
+            Application.urlOpener = OpenWithDesktop;
             var input = new RaylibInput();
             session.Loop.AddHook(FramePhase.Input, () =>
             {
@@ -56,7 +58,15 @@ static class RunCommand
             });
             if (screenshot is not null) session.ScreenshotAt(options.Frames, screenshot);
             session.Loop.Run(() => !window.ShouldClose);
+            GUIUtility.clipboard = null;
             return session.ExitCode;
         }
+    }
+
+    static void OpenWithDesktop(string url)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        System.Diagnostics.Process.Start(psi)?.Dispose();
     }
 }

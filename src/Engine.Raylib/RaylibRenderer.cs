@@ -113,6 +113,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         finally { RL.UnloadImage(image); }
     }
 
+    public Texture2D? CaptureScreen()
+    {
+        if (!_inFrame) throw new InvalidOperationException("CaptureScreen outside a frame");
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var t = new Texture2D(image.Width, image.Height) { name = "screen capture" };
+            var dst = t.pixels;
+            var src = new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height);
+            // the screen reads top row first; textures hold the bottom row first
+            for (int y = 0; y < image.Height; y++)
+                src.Slice(y * image.Width, image.Width).CopyTo(dst.Slice((image.Height - 1 - y) * image.Width, image.Width));
+            t.Apply();
+            return t;
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
     public void EndFrame()
     {
         if (!_inFrame) throw new InvalidOperationException("EndFrame without BeginFrame");

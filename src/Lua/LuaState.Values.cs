@@ -39,6 +39,9 @@ public sealed unsafe partial class LuaState
             case decimal m: lua_pushnumber(L, (double)m); return;
             case string s: PushString(L, s); return;
             case byte[] bytes: PushBytes(L, bytes); return;
+            case LuaByteBuffer lb:
+                if (lb.buffer is null) lua_pushnil(L); else PushBytes(L, lb.buffer);
+                return;
             case LuaRef r:
                 if (r.State != this) throw new InvalidOperationException("a Lua reference belongs to another state");
                 r.Push(L);

@@ -104,7 +104,7 @@ public class FrameRendererTests(DefaultFace font) : IClassFixture<DefaultFace>
     }
 
     [Fact]
-    public void A_screenshot_is_taken_once_from_the_next_frame_and_labels_without_a_font_warn_once()
+    public void Screenshots_and_captures_are_taken_once_from_the_next_frame_and_labels_without_a_font_warn_once()
     {
         using var log = new TestLog();
         var previous = Font.defaultFont;
@@ -120,8 +120,12 @@ public class FrameRendererTests(DefaultFace font) : IClassFixture<DefaultFace>
             renderer.screenshotSaved += p => saved = p;
             driver.Tick();
             renderer.RequestScreenshot("/tmp/shot.png");
+            var captures = new List<Texture2D?>();
+            renderer.RequestCapture(captures.Add);
             driver.Tick(3);
             Assert.Equal(["/tmp/shot.png"], backend.ScreenshotRequests);
+            Assert.Equal(1, backend.CaptureRequests);
+            Assert.Equal([null], captures); // a backend without pixels says so
             Assert.Equal("/tmp/shot.png", saved);
             Assert.Equal(1, log.Sink.Count("no font to draw the label"));
         }

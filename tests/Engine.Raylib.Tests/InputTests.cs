@@ -10,6 +10,7 @@ public class InputTests
     [WindowFact]
     public void Mouse_buttons_keys_and_text_from_the_window_reach_the_engine_input()
     {
+        using var display = new PrivateDisplay();
         using var window = new RaylibWindow(320, 240, "input test", resizable: false);
         using var x = new XTest();
         var driver = new FrameDriver();
@@ -64,6 +65,18 @@ public class InputTests
         Assert.Equal("加载游戏了 ok", clipboard.GetText());
         clipboard.SetText("");
         Assert.Equal("", clipboard.GetText());
+
+        // scripts go through GUIUtility, which keeps copies in the process until a clipboard is set
+        GUIUtility.clipboard = null;
+        GUIUtility.systemCopyBuffer = "local";
+        Assert.Equal("local", GUIUtility.systemCopyBuffer);
+        GUIUtility.clipboard = clipboard;
+        try
+        {
+            GUIUtility.systemCopyBuffer = "系统";
+            Assert.Equal("系统", clipboard.GetText());
+        }
+        finally { GUIUtility.clipboard = null; }
     }
 
     static void Settle(FrameDriver driver, Func<bool> done, Func<string>? state = null)

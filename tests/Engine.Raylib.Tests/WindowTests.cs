@@ -100,8 +100,15 @@ public class WindowTests(DefaultFace font) : IClassFixture<DefaultFace>
         renderer.BeginFrame(list.clearColor);
         renderer.Draw(list);
         renderer.SaveScreenshot(shot);
+        var captured = renderer.CaptureScreen();
         renderer.EndFrame();
         Assert.True(renderer.StencilBits > 0, "the window has no stencil buffer");
+        // the capture holds the same picture, bottom row first like every texture
+        Assert.NotNull(captured);
+        Assert.Equal((320, 240), (captured.width, captured.height));
+        Assert.Equal(new Color32(255, 0, 0, 255), captured.GetPixel(60, 35));
+        Assert.Equal(new Color32(0, 255, 0, 255), captured.GetPixel(175, 35));
+        Assert.Equal(new Color32(255, 255, 0, 255), captured.GetPixel(175, 85));
         Assert.False(f.texture.isDirty);
         Assert.NotEqual(0, f.texture.backendId);
 

@@ -302,6 +302,43 @@ public class ContentTests : IDisposable
     }
 
     [Fact]
+    public void ObjectsCanStartFromATemplateAndOverrideIt()
+    {
+        var resolver = new DictionaryResolver();
+        var tpl = ContentLoader.ParseTemplate(Encoding.UTF8.GetBytes("""
+            { "name": "Enemy", "transform": { "position": [1, 1, 1] },
+              "components": [ { "type": "Authored", "fields": { "number": 1, "speed": 2, "peer": "Enemy/Gun" } } ],
+              "children": [ { "name": "Gun", "components": [ { "type": "Authored" } ] } ] }
+            """), "Enemy.tpl");
+        resolver.assets["Assets/Enemy.tpl"] = tpl;
+        ContentLoader.assetResolver = resolver;
+        var roots = Scene("""
+            { "objects": [
+              { "name": "Boss", "template": "Assets/Enemy.tpl", "transform": { "scale": [3, 3, 3] },
+                "components": [ { "type": "Authored", "fields": { "number": 50 } } ] },
+              { "template": "Assets/Enemy.tpl", "active": false },
+              { "name": "Aimer", "components": [ { "type": "Authored", "fields": { "anchor": "Boss/Gun" } } ] },
+              { "name": "Lost", "template": "Assets/Nope.tpl" }
+            ] }
+            """);
+        var boss = roots[0];
+        var ba = boss.GetComponent<Authored>()!;
+        Assert.Equal("Boss", boss.name);
+        Assert.Single(boss.GetComponents<Authored>());
+        Assert.Equal((50, 2f), (ba.number, ba.speed)); // overridden and kept
+        Assert.Equal(new Vector3(1, 1, 1), boss.transform.localPosition);
+        Assert.Equal(new Vector3(3, 3, 3), boss.transform.localScale);
+        var gun = boss.transform.Find("Gun")!;
+        Assert.Same(gun.sceneObject.GetComponent<Authored>(), ba.peer); // the template's inner reference points into this copy
+        Assert.Equal("Enemy", roots[1].name);
+        Assert.False(roots[1].activeSelf);
+        Assert.Same(gun, roots[2].GetComponent<Authored>()!.anchor);
+        Assert.Equal("Lost", roots[3].name);
+        Assert.True(_log.Sink.Contains("missing asset 'Assets/Nope.tpl'", LogLevel.Warning));
+        Assert.Equal(1, tpl.GetComponent<Authored>()!.number); // the template itself is untouched
+    }
+
+    [Fact]
     public void WrittenTreesReadBackTheSame()
     {
         var resolver = new DictionaryResolver();

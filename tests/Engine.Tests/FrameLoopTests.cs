@@ -176,6 +176,34 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void AwaitsInsideRunComeBackToTheLoopThread()
+    {
+        var loop = _driver.Loop;
+        Time.targetFrameRate = 200;
+        int before = -1, after = -2, phaseAfter = -1;
+        var started = false;
+        loop.AddHook(FramePhase.Update, () =>
+        {
+            if (started) return;
+            started = true;
+            _ = Work();
+        });
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        loop.Run(() => guard.Elapsed.TotalSeconds < 10);
+        Assert.Equal(before, after);
+        Assert.Equal((int)FramePhase.PostedWork, phaseAfter);
+
+        async Task Work()
+        {
+            before = Environment.CurrentManagedThreadId;
+            await Task.Delay(20);
+            after = Environment.CurrentManagedThreadId;
+            phaseAfter = (int)(loop.phase ?? FramePhase.Destroy);
+            loop.Quit();
+        }
+    }
+
+    [Fact]
     public void ApplicationQuitStopsTheRun()
     {
         var frames = 0;

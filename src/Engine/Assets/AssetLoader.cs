@@ -30,6 +30,8 @@ public sealed class AssetLoadContext
     /// <summary>Loads another asset that this one needs; it stays loaded as long as this one does. Main thread only.</summary>
     public T LoadDependency<T>(string path) where T : class
     {
+        if (AssetSystem.OnWorker)
+            throw new InvalidOperationException($"{Path}: dependencies load on the main thread; the loader must not be ThreadSafe");
         var handle = _system.LoadAsset(path, typeof(T));
         if (handle.Status != AssetOperationStatus.Success)
             throw new InvalidDataException($"{Path} needs {path}: {handle.Error}");

@@ -18,13 +18,14 @@ public abstract partial class AssetSystem
     // and the file system entirely.
     readonly Dictionary<(string Request, Type Type), AssetHandle> _requests = [];
     readonly List<AssetHandle> _pending = [];
-    readonly List<AssetLoader> _loaders = [];
+    // Replaced, never changed in place, so workers decoding an asynchronous load read a stable list.
+    AssetLoader[] _loaders = [];
     readonly AssetLoader _textLoader = new TextAssetLoader();
 
     protected AssetSystem(string? downloadFolder)
     {
         DownloadFolder = downloadFolder;
-        _loaders.Add(_textLoader);
+        _loaders = [_textLoader];
         // Later registrations win, so a PNG requested as a plain object is a texture rather than a sprite.
         RegisterLoader(new SpriteAssetLoader());
         RegisterLoader(new TextureAssetLoader());
@@ -77,23 +78,36 @@ public abstract partial class AssetSystem
     public void RegisterLoader(AssetLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
-        _loaders.Insert(0, loader);
+        _loaders = [loader, .. _loaders];
     }
 
     // ---- initialisation -------------------------------------------------------------------------------------
 
     public AssetStatusOperation InitializeAsync()
     {
-        var op = new AssetStatusOperation();
-        op.Begin();
+        var op = StartStatusOperation();
         InitializeStatus = AssetOperationStatus.Processing;
         Initialize(op);
         op.Completed += o => InitializeStatus = o.Status;
         return op;
     }
 
-    /// <summary>Does the mode's start-up work and finishes <paramref name="op"/> (now or from <see cref="Update"/>).</summary>
+    /// <summary>Does the mode's start-up work and finishes <paramref name="op"/> with <see cref="Finish(AssetStatusOperation, string?)"/> (now or later, on the main thread).</summary>
     protected abstract void Initialize(AssetStatusOperation op);
+
+    /// <summary>A running status operation, for a mode's own long work (its initialisation, clearing downloads).</summary>
+    protected static AssetStatusOperation StartStatusOperation()
+    {
+        var op = new AssetStatusOperation();
+        op.Begin();
+        return op;
+    }
+
+    /// <summary>Ends a status operation this system started: success with a null error, else failure.</summary>
+    protected static void Finish(AssetStatusOperation op, string? error)
+    {
+        if (error is null) op.Succeed(); else op.Fail(error);
+    }
 
     // ---- the update seam ------------------------------------------------------------------------------------
 
@@ -162,7 +176,7 @@ public abstract partial class AssetSystem
         if (!fresh) return handle;
         var loader = LoaderFor(handle.Path, handle.AssetType)!;
         handle.DecodeOnMainThread = !loader.ThreadSafe;
-        handle.Pending = loader.ThreadSafe ? Task.Run(() => Read(handle)) : Task.Run(() => ReadRaw(handle));
+        handle.Pending = loader.ThreadSafe ? Task.Run(() => OnWorkerThread(() => Read(handle))) : Task.Run(() => ReadRaw(handle));
         _pending.Add(handle);
         return handle;
     }
@@ -191,7 +205,13 @@ public abstract partial class AssetSystem
     {
         var task = handle.Pending!;
         handle.Pending = null;
-        if (handle.RefCount == 0) return; // released before it finished
+        if (handle.RefCount == 0)
+        {
+            // Released before it finished: whatever the worker made is not wanted.
+            if (task.IsCompletedSuccessfully && task.Result is not (Exception or byte[]))
+                LoaderFor(handle.Path, handle.AssetType)?.Unload(task.Result);
+            return;
+        }
         if (task.IsFaulted)
         {
             Finish(handle, task.Exception!.GetBaseException());
@@ -210,6 +230,18 @@ public abstract partial class AssetSystem
         try { data = ReadBytes(handle.Path); }
         catch (Exception e) { return e; }
         return Decode(handle, data);
+    }
+
+    [ThreadStatic] static bool _onWorker;
+
+    /// <summary>True inside the worker part of an asynchronous load.</summary>
+    internal static bool OnWorker => _onWorker;
+
+    static object OnWorkerThread(Func<object> work)
+    {
+        _onWorker = true;
+        try { return work(); }
+        finally { _onWorker = false; }
     }
 
     object ReadRaw(AssetHandle handle)

@@ -24,8 +24,7 @@ public sealed class DevelopmentAssetSystem : AssetSystem
 
     protected override void Initialize(AssetStatusOperation op)
     {
-        if (Directory.Exists(Path.Combine(_root, "Assets"))) op.Succeed();
-        else op.Fail("the content folder has no Assets folder: " + _root);
+        Finish(op, Directory.Exists(Path.Combine(_root, "Assets")) ? null : "the content folder has no Assets folder: " + _root);
     }
 
     public override DownloadPlanOperation CheckUpdateAsync(string listUrl) => new EmptyDownloadPlan();

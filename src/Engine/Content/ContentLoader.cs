@@ -9,7 +9,7 @@ namespace Vantor.Engine;
 /// Reads scene (.scene) and object template (.tpl) files. A scene is <c>{"objects": [object…]}</c>; a template
 /// is one object. An object is
 /// <code>
-/// { "name": "Panel", "active": true, "layer": 5,
+/// { "name": "Panel", "active": true, "layer": 5, "template": "Assets/…/X.tpl" (optional: start from a copy of it),
 ///   "transform": { "type": "RectTransform", "position": [0,0,0], "rotation": [0,90,0], "scale": [1,1,1], …members },
 ///   "components": [ { "type": "Mover", "enabled": true, "fields": { "speed": 2, "target": "Panel/Child" } } ],
 ///   "children": [ … ] }
@@ -103,9 +103,11 @@ public static class ContentLoader
                 Warn(parentPath, $"an object entry is {e.ValueKind}, not a JSON object; skipped");
                 return null;
             }
-            var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object";
+            var instance = e.TryGetProperty("template", out var tpl) ? ResolveTemplate(tpl, parentPath) : null;
+            var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : instance?.name ?? "Object";
             var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-            var o = SceneObject.CreateDetached(name);
+            var o = instance is null ? SceneObject.CreateDetached(name) : Cloner.CloneDetached(instance, new CloneMap());
+            o.name = name;
             if (parent is not null)
             {
                 o.transform._parent = parent;
@@ -116,6 +118,7 @@ public static class ContentLoader
                 switch (p.Name)
                 {
                     case "name":
+                    case "template":
                         break;
                     case "active":
                         if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) o.SetActiveSelfDetached(p.Value.GetBoolean());
@@ -134,7 +137,7 @@ public static class ContentLoader
                             Warn(path, "\"components\" must be an array");
                             break;
                         }
-                        foreach (var c in p.Value.EnumerateArray()) ReadComponent(o, c, path);
+                        foreach (var c in p.Value.EnumerateArray()) ReadComponent(o, c, path, instance is not null);
                         break;
                     case "children":
                         if (p.Value.ValueKind != JsonValueKind.Array)
@@ -188,7 +191,18 @@ public static class ContentLoader
             }
         }
 
-        void ReadComponent(SceneObject o, JsonElement e, string path)
+        /// <summary>The template an object entry instantiates; its data comes first and the entry's keys override it.</summary>
+        SceneObject? ResolveTemplate(JsonElement v, string parentPath)
+        {
+            if (v.ValueKind != JsonValueKind.String)
+            {
+                Warn(parentPath, "\"template\" must be an \"Assets/…\" path");
+                return null;
+            }
+            return ResolveAsset(v.GetString()!, typeof(SceneObject), parentPath, "template") as SceneObject;
+        }
+
+        void ReadComponent(SceneObject o, JsonElement e, string path, bool overrideExisting)
         {
             if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeName))
             {
@@ -203,7 +217,9 @@ public static class ContentLoader
                 return;
             }
             Component c;
-            try { c = o.AddComponent(type); }
+            // on a template instance, an entry for a component the template already has overrides its fields
+            var existing = overrideExisting ? o.GetComponent(type) : null;
+            try { c = existing ?? o.AddComponent(type); }
             catch (Exception ex)
             {
                 Warn(path, $"cannot add {type.Name}: {ex.Message}");

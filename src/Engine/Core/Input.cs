@@ -3,6 +3,8 @@ using System.Text;
 
 namespace Vantor.Engine;
 
+public enum IMECompositionMode { Auto, On, Off }
+
 /// <summary>
 /// The input state of the current frame: pointer, buttons, keys, typed text, touches. Backends and tests feed
 /// it through the Queue* methods; queued events take effect in the next frame's input phase, so "down" and
@@ -30,6 +32,14 @@ public static class Input
     public static bool touchSupported { get; set; }
     public static bool multiTouchEnabled { get; set; } = true;
     public static Gyroscope gyro { get; } = new();
+
+    /// <summary>Text being composed in the platform's input method (not yet typed); set by the backend.</summary>
+    public static string compositionString { get; set; } = "";
+
+    /// <summary>Where the input method should show its candidate window, in screen pixels.</summary>
+    public static Vector2 compositionCursorPos { get; set; }
+
+    public static IMECompositionMode imeCompositionMode { get; set; } = IMECompositionMode.Auto;
 
     /// <summary>Characters typed this frame ('\b' for backspace, '\n' for return).</summary>
     public static string inputString => _inputString;
@@ -80,6 +90,8 @@ public static class Input
         _inputString = "";
         _mouse = _scroll = default;
         _anyDown = false;
+        compositionString = "";
+        imeCompositionMode = IMECompositionMode.Auto;
         gyro.enabled = false;
         gyro.rotationRate = gyro.rotationRateUnbiased = default;
     }

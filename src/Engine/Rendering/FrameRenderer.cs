@@ -11,6 +11,7 @@ public sealed class FrameRenderer
     readonly List<SceneObject> _roots = [];
     readonly List<ScreenDrawable> _drawables = [];
     string? _screenshot;
+    readonly List<Action<Texture2D?>> _captures = [];
 
     public FrameRenderer(IRenderBackend backend)
     {
@@ -34,6 +35,9 @@ public sealed class FrameRenderer
 
     public void RequestScreenshot(string pngPath) => _screenshot = pngPath;
 
+    /// <summary>Hands the next frame's picture, as a texture, to <paramref name="done"/> (null when the backend has no pixels).</summary>
+    public void RequestCapture(Action<Texture2D?> done) => _captures.Add(done);
+
     public void Render()
     {
         _list.Clear();
@@ -51,6 +55,16 @@ public sealed class FrameRenderer
             _screenshot = null;
             backend.SaveScreenshot(path);
             screenshotSaved?.Invoke(path);
+        }
+        if (_captures.Count > 0)
+        {
+            var picture = backend.CaptureScreen();
+            foreach (var done in _captures)
+            {
+                try { done(picture); }
+                catch (Exception e) { Log.Exception(e, "screen capture callback"); }
+            }
+            _captures.Clear();
         }
         backend.EndFrame();
         framesRendered++;

@@ -15,6 +15,9 @@ public interface IRenderBackend
     /// <summary>Writes what has been drawn so far in this frame as a PNG file.</summary>
     void SaveScreenshot(string pngPath);
 
+    /// <summary>What has been drawn so far in this frame as a new texture, or null when the backend has no pixels.</summary>
+    Texture2D? CaptureScreen();
+
     /// <summary>Presents the frame.</summary>
     void EndFrame();
 }

@@ -58,6 +58,16 @@ public sealed class RecordingRenderBackend : IRenderBackend
         ScreenshotRequests.Add(pngPath);
     }
 
+    /// <summary>Counted like a screenshot; there are no pixels to hand back.</summary>
+    public Texture2D? CaptureScreen()
+    {
+        if (!_inFrame) throw new InvalidOperationException("CaptureScreen outside a frame");
+        CaptureRequests++;
+        return null;
+    }
+
+    public int CaptureRequests { get; private set; }
+
     public void EndFrame()
     {
         if (!_inFrame) throw new InvalidOperationException("EndFrame without BeginFrame");

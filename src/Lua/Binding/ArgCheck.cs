@@ -33,7 +33,7 @@ internal readonly struct ArgCheck
             case TypeCode.Single: case TypeCode.Double: case TypeCode.Decimal:
                 return ArgKind.Number;
         }
-        if (t == typeof(byte[])) return ArgKind.Bytes;
+        if (t == typeof(byte[]) || t == typeof(LuaByteBuffer)) return ArgKind.Bytes;
         if (ValueTypes.IsValueTable(t)) return ArgKind.Value;
         if (t == typeof(LuaFunction)) return ArgKind.Function;
         if (t == typeof(LuaTable)) return ArgKind.Table;

@@ -632,6 +632,7 @@ public sealed unsafe class LuaBinder
             case TypeCode.Decimal: return (decimal)lua_tonumber(L, idx);
         }
         if (t == typeof(byte[])) return LuaApi.ToBytes(L, idx);
+        if (t == typeof(LuaByteBuffer)) return new LuaByteBuffer(LuaApi.ToBytes(L, idx));
         if (ValueTypes.IsValueTable(t)) return ValueTypes.ReadAs(State, L, idx, t);
         if (t == typeof(Type)) return ToType(L, idx);
         if (typeof(Delegate).IsAssignableFrom(t) && lt == LUA_TFUNCTION) return Delegates.Make(L, idx, t);

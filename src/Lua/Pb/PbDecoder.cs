@@ -15,10 +15,24 @@ internal sealed unsafe partial class PbContext
     public void Decode(IntPtr L, PbType t, ReadOnlySpan<byte> data, int into)
     {
         if (!t.IsMessage) throw new LuaArgumentException($"'{t.Name}' is an enum, not a message");
-        if (into != 0) lua_pushvalue(L, into);
-        else lua_createtable(L, 0, t.Fields.Length);
         var r = new PbReader(data);
-        DecodeMessage(L, t, ref r, data.Length, 0, into != 0);
+        if (into != 0)
+        {
+            lua_pushvalue(L, into);
+            DecodeMessage(L, t, ref r, data.Length, 0, true);
+        }
+        else PushMessage(L, t, ref r, data.Length, 0);
+    }
+
+    /// <summary>Decodes a fresh message up to <paramref name="end"/> and pushes it.</summary>
+    private void PushMessage(IntPtr L, PbType t, ref PbReader r, int end, int depth)
+    {
+        if (UsesConstructor(L, t)) DecodeFlat(L, t, ref r, end, depth);
+        else
+        {
+            lua_createtable(L, 0, t.Fields.Length);
+            DecodeMessage(L, t, ref r, end, depth, false);
+        }
     }
 
     private void DecodeMessage(IntPtr L, PbType t, ref PbReader r, int end, int depth, bool existing)
@@ -54,7 +68,7 @@ internal sealed unsafe partial class PbContext
                     if (arr != f)
                     {
                         if (arr != null) lua_settop(L, msg);
-                        arrCount = OpenArray(L, f, msg, existing || seen[f.Index]);
+                        arrCount = OpenArray(L, f, msg, existing || seen[f.Index], SizeHint(f, wt, r));
                         arr = f;
                     }
                     seen[f.Index] = true;
@@ -124,7 +138,7 @@ internal sealed unsafe partial class PbContext
     }
 
     /// <summary>Pushes the array (or map) table of a repeated field at msg + 1 and returns its length.</summary>
-    private int OpenArray(IntPtr L, PbField f, int msg, bool mayExist)
+    private int OpenArray(IntPtr L, PbField f, int msg, bool mayExist, int hint)
     {
         if (mayExist)
         {
@@ -133,14 +147,35 @@ internal sealed unsafe partial class PbContext
             if (lua_type(L, -1) == LUA_TTABLE) return f.IsMap ? 0 : (int)lua_objlen(L, -1);
             lua_settop(L, msg);
         }
-        NewArray(L, f);
+        NewArray(L, f, hint);
         PushName(L, f);
         lua_pushvalue(L, -2);
         lua_rawset(L, msg);
         return 0;
     }
 
-    private void NewArray(IntPtr L, PbField f)
+    /// <summary>How many elements a packed run holds (sizes the array once), else a small guess.</summary>
+    private static int SizeHint(PbField f, WireType wt, PbReader r)
+    {
+        if (wt != WireType.Bytes || f.IsMap || !PbFieldTypes.IsPackable(f.Type)) return 4;
+        var peek = r;
+        int start = peek.ReadLength(out int len);
+        return f.WireTypeValue switch
+        {
+            WireType.Fixed32 => len / 4,
+            WireType.Fixed64 => len / 8,
+            _ => len - CountContinuation(r.Data.Slice(start, len)),
+        };
+    }
+
+    private static int CountContinuation(ReadOnlySpan<byte> bytes)
+    {
+        int n = 0;
+        foreach (byte b in bytes) n += b >> 7;
+        return n;
+    }
+
+    private void NewArray(IntPtr L, PbField f, int hint = 0)
     {
         var d = SchemaData();
         if (f.IsMap)
@@ -154,7 +189,7 @@ internal sealed unsafe partial class PbContext
         }
         else
         {
-            lua_createtable(L, 4, 0);
+            lua_createtable(L, hint, 0);
             if (d.ArrayMeta > 0)
             {
                 lua_rawgeti(L, LUA_REGISTRYINDEX, d.ArrayMeta);
@@ -197,8 +232,10 @@ internal sealed unsafe partial class PbContext
             case PbFieldType.Bytes: PushBytes(L, r.ReadBytes()); break;
             case PbFieldType.Message:
                 if (f.Link == null) throw new PbException($"type '{f.TypeName}' of field '{f.Name}' is not loaded", r.Pos);
-                lua_createtable(L, 0, f.Link.Fields.Length);
-                DecodeNested(L, f, ref r, depth, false);
+                int start = r.ReadLength(out int len);
+                r.Pos = start;
+                PushMessage(L, f.Link, ref r, start + len, depth + 1);
+                r.Pos = start + len;
                 break;
             default: throw new PbException($"field '{f.Name}' has an unsupported type", r.Pos);
         }
@@ -350,14 +387,17 @@ internal sealed unsafe partial class PbContext
                 }
             }
         }
-        if (o.Hooks && tl is { DecodeHook: > 0 })
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, tl.DecodeHook);
-            lua_pushvalue(L, msg);
-            Lua.PCall(L, 1, 1);
-            if (lua_isnil(L, -1)) lua_settop(L, msg);
-            else lua_replace(L, msg);
-        }
+        RunDecodeHook(L, tl, msg);
+    }
+
+    private void RunDecodeHook(IntPtr L, PbTypeLua? tl, int msg)
+    {
+        if (!Options.Hooks || tl is not { DecodeHook: > 0 }) return;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tl.DecodeHook);
+        lua_pushvalue(L, msg);
+        Lua.PCall(L, 1, 1);
+        if (lua_isnil(L, -1)) lua_settop(L, msg);
+        else lua_replace(L, msg);
     }
 
     private bool IsSet(IntPtr L, int msg, PbField f)

@@ -18,6 +18,8 @@ internal sealed class PbTypeLua
     public int Defaults;
     public int DecodeHook;
     public int EncodeHook;
+    /// <summary>The Lua constructor of decoded tables: a reference, or -1 when the type does without.</summary>
+    public int Constructor;
 }
 
 /// <summary>
@@ -136,6 +138,7 @@ internal sealed unsafe partial class PbContext
         if (_schemaRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, _schemaRef);
         _schemaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         Schema = s;
+        _lastType = null;
     }
 
     public void PushSchema(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _schemaRef);
@@ -198,6 +201,7 @@ internal sealed unsafe partial class PbContext
                 Unref(L, ref tl.Defaults);
                 Unref(L, ref tl.DecodeHook);
                 Unref(L, ref tl.EncodeHook);
+                if (tl.Constructor > 0) Unref(L, ref tl.Constructor);
             }
             t.LuaData = null;
         }
@@ -303,8 +307,22 @@ internal sealed unsafe partial class PbContext
     public PbType CheckType(IntPtr L, int idx, string fn)
     {
         var name = lua_type(L, idx) == LUA_TSTRING ? ToBytesSpan(L, idx) : throw BadArgument(L, idx, fn, "type name");
-        return Schema.Find(name) ?? throw new LuaArgumentException($"type '{System.Text.Encoding.UTF8.GetString(name)}' does not exist");
+        // scripts tend to use one type many times in a row: remember the last name looked up
+        var last = _lastType;
+        if (last != null && !last.Dropped && name.SequenceEqual(_lastKey.AsSpan(0, _lastKeyLength))) return last;
+        var t = Schema.Find(name) ?? throw new LuaArgumentException($"type '{System.Text.Encoding.UTF8.GetString(name)}' does not exist");
+        if (name.Length <= _lastKey.Length)
+        {
+            name.CopyTo(_lastKey);
+            _lastKeyLength = name.Length;
+            _lastType = t;
+        }
+        return t;
     }
+
+    private PbType? _lastType;
+    private readonly byte[] _lastKey = new byte[128];
+    private int _lastKeyLength;
 
     public PbType? FindType(IntPtr L, int idx) =>
         lua_type(L, idx) == LUA_TSTRING ? Schema.Find(ToBytesSpan(L, idx)) : null;

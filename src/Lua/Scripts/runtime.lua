@@ -10,6 +10,7 @@ local create, resume, yield, running, status = coroutine.create, coroutine.resum
 local Rad2Deg, Deg2Rad = 180 / pi, pi / 180
 
 local R = {}
+local records
 
 ---------------------------------------------------------------------------------------------------
 -- classes of bound host types
@@ -62,8 +63,16 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     end,
     __tostring = function() return name end,
   })
-  return mt, { index = index, members = members, getters = getters, setters = setters, sget = sget, sset = sset, cls = cls, name = name }
+  local record = { index = index, members = members, getters = getters, setters = setters, sget = sget, sset = sset, cls = cls, name = name, base = base }
+  records[cls] = record
+  return mt, record
 end
+
+-- vantor.name(cls) / vantor.base(cls): a class table's Lua name and its base class table
+records = setmetatable({}, { __mode = "k" })
+vantor = vantor or {}
+function vantor.name(cls) local r = records[cls] return r and r.name end
+function vantor.base(cls) local r = records[cls] return r and r.base and r.base.cls end
 
 ---------------------------------------------------------------------------------------------------
 -- value types
@@ -458,8 +467,12 @@ Time = Time or {}
 Time.deltaTime, Time.unscaledDeltaTime, Time.fixedDeltaTime, Time.frameCount, Time.time =
   0, 0, 0.02, 0, 0
 
+-- raised by a host's os.exit replacement to end a script from inside a routine: not a failure
+vantor = vantor or {}
+vantor.exitToken = vantor.exitToken or setmetatable({}, { __tostring = function() return "exit" end })
+
 local function finish(co, ok, err)
-  if not ok then log(2, "routine failed: " .. traceback(co, tostring(err))) end
+  if not ok and err ~= vantor.exitToken then log(2, "routine failed: " .. traceback(co, tostring(err))) end
   if status(co) == "dead" then waits[co] = nil end
 end
 

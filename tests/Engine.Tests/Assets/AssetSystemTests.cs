@@ -109,6 +109,28 @@ public class AssetSystemTests : IDisposable
             new Thing(context.LoadDependency<TextAsset>("Assets/" + System.Text.Encoding.UTF8.GetString(context.Data)));
     }
 
+    sealed class WorkerThingLoader : AssetLoader
+    {
+        public override Type AssetType => typeof(Thing);
+        public override IReadOnlyList<string> Extensions { get; } = [".wthing"];
+        public override object Load(AssetLoadContext context) => new Thing(context.LoadDependency<TextAsset>("Assets/dep.txt"));
+    }
+
+    [Fact]
+    public void ALoaderMarkedThreadSafeCannotLoadDependenciesFromTheWorker()
+    {
+        _c.Write("Assets/dep.txt", "d");
+        _c.Write("Assets/x.wthing", "");
+        _c.Assets.RegisterLoader(new WorkerThingLoader());
+        var h = _c.Assets.LoadAssetAsync<Thing>("Assets/x.wthing");
+        _c.PumpUntilDone(h);
+        Assert.Equal(AssetOperationStatus.Failed, h.Status);
+        Assert.Contains("main thread", h.Error);
+        Assert.Equal(0, _c.Assets.LoadedCount);
+        // The same loader is fine on a synchronous load, which runs on the caller's thread.
+        Assert.Equal(AssetOperationStatus.Success, _c.Assets.LoadAsset<Thing>("Assets/x.wthing").Status);
+    }
+
     [Fact]
     public void PathsWithoutExtensionAreCompletedByTheRequestedTypesLoaders()
     {

@@ -20,6 +20,7 @@ public static class PbLuaFixture
             error(path .. ": expected " .. tostring(a) .. ", got " .. tostring(b), 2)
           end
         end
+        function newtable() return {} end
         function fails(pattern, f, ...)
           local ok, err = pcall(f, ...)
           if ok then error("expected an error matching '" .. pattern .. "'", 2) end

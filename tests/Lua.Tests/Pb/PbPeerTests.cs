@@ -185,6 +185,10 @@ public class PbPeerTests
         PbLuaFixture.Run(lua, $"""
             pb.option "no_default_values"
             same({table}, pb.decode("{type}", WIRE))
+            -- decoding into a given table takes the other path through the decoder: same result
+            same({table}, pb.decode("{type}", WIRE, newtable()))
+            pb.option "auto_default_values"
+            same(pb.decode("{type}", WIRE), pb.decode("{type}", WIRE, newtable()))
             """);
     }
 

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Vantor.Engine;
+using Vantor.Lua.Binding;
+
+namespace Vantor;
+
+/// <summary>
+/// The host's Lua surface: every host type Lua reaches, under its Lua name, in one list that later parts
+/// extend as their types land; the engine's core types registered at once and the rest of the engine's
+/// public types on first use by full name.
+/// </summary>
+public static class LuaBindings
+{
+    /// <summary>The host types and their Lua names (a type's base is registered with it).</summary>
+    public static readonly List<(Type Type, string LuaName)> Surface =
+    [
+        (typeof(Base), "Base"),
+        (typeof(Manager), "Manager"),
+        (typeof(View), "View"),
+        (typeof(AppConst), "Vantor.AppConst"),
+        (typeof(ByteBuffer), "Vantor.ByteBuffer"),
+        (typeof(GameManager), "Vantor.GameManager"),
+        (typeof(LNetworkManager), "Vantor.LNetworkManager"),
+        (typeof(LuaBehaviour), "Vantor.LuaBehaviour"),
+        (typeof(LuaHelper), "Vantor.LuaHelper"),
+        (typeof(LuaManager), "Vantor.LuaManager"),
+        (typeof(ResourceManager), "Vantor.ResourceManager"),
+        (typeof(Util), "Vantor.Util"),
+        (typeof(AssetMap), "AssetMap"),
+        (typeof(ServerURLType), "ServerURLType"),
+        (typeof(ChannelPlatform), "ChannelPlatform"),
+        (typeof(TapKwBridge), "TapKwBridge"),
+        (typeof(GameUtility), "GameUtility"),
+    ];
+
+    /// <summary>Engine types registered with the surface: the ones nearly every script touches.</summary>
+    public static readonly List<Type> EngineCore =
+    [
+        typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
+        typeof(Time), typeof(AsyncOperation), typeof(TextAsset), typeof(AssetHandle), typeof(Log),
+    ];
+
+    /// <summary>Extension classes and the types whose class tables get their methods.</summary>
+    public static readonly List<(Type Extensions, Type[] Targets)> Extensions = [];
+
+    public static void Register(LuaBinder binder)
+    {
+        var started = Stopwatch.GetTimestamp();
+        foreach (var t in EngineCore) binder.Register(t);
+        foreach (var (type, name) in Surface) binder.Register(type, name);
+        foreach (var (ext, targets) in Extensions) binder.AddExtensions(ext, targets);
+        var eager = new HashSet<Type>(EngineCore);
+        foreach (var t in typeof(SceneObject).Assembly.GetExportedTypes())
+        {
+            if (eager.Contains(t) || t.IsGenericTypeDefinition || t.IsByRefLike || typeof(Attribute).IsAssignableFrom(t)) continue;
+            binder.RegisterLazy(t);
+        }
+        Log.Info($"Register lua type cost time: {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1}");
+    }
+}
