@@ -14,7 +14,7 @@ public sealed class HelpersFromLuaTests : IDisposable
     readonly FrameDriver _driver = new();
     readonly LuaState _lua = new();
 
-    public HelpersFromLuaTests() => HelperBindings.Register(_lua);
+    public HelpersFromLuaTests() => LuaBindings.Register(Vantor.Lua.Binding.LuaBinder.Attach(_lua));
 
     public void Dispose() => _lua.Dispose();
 
