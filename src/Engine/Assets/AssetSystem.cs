@@ -18,13 +18,14 @@ public abstract partial class AssetSystem
     // and the file system entirely.
     readonly Dictionary<(string Request, Type Type), AssetHandle> _requests = [];
     readonly List<AssetHandle> _pending = [];
-    readonly List<AssetLoader> _loaders = [];
+    // Replaced, never changed in place, so workers decoding an asynchronous load read a stable list.
+    AssetLoader[] _loaders = [];
     readonly AssetLoader _textLoader = new TextAssetLoader();
 
     protected AssetSystem(string? downloadFolder)
     {
         DownloadFolder = downloadFolder;
-        _loaders.Add(_textLoader);
+        _loaders = [_textLoader];
         // Later registrations win, so a PNG requested as a plain object is a texture rather than a sprite.
         RegisterLoader(new SpriteAssetLoader());
         RegisterLoader(new TextureAssetLoader());
@@ -77,7 +78,7 @@ public abstract partial class AssetSystem
     public void RegisterLoader(AssetLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
-        _loaders.Insert(0, loader);
+        _loaders = [loader, .. _loaders];
     }
 
     // ---- initialisation -------------------------------------------------------------------------------------
@@ -204,7 +205,13 @@ public abstract partial class AssetSystem
     {
         var task = handle.Pending!;
         handle.Pending = null;
-        if (handle.RefCount == 0) return; // released before it finished
+        if (handle.RefCount == 0)
+        {
+            // Released before it finished: whatever the worker made is not wanted.
+            if (task.IsCompletedSuccessfully && task.Result is not (Exception or byte[]))
+                LoaderFor(handle.Path, handle.AssetType)?.Unload(task.Result);
+            return;
+        }
         if (task.IsFaulted)
         {
             Finish(handle, task.Exception!.GetBaseException());

@@ -225,6 +225,19 @@ public static class PngDecoder
     {
         public void Row(ReadOnlySpan<byte> row, int count, Span<Color32> dst, int step)
         {
+            // The common 8-bit RGBA and RGB rows skip the per-sample dispatch.
+            if (depth == 8 && colorType == 6)
+            {
+                for (int x = 0, i = 0; x < count; x++, i += 4)
+                    dst[x * step] = new Color32(row[i], row[i + 1], row[i + 2], row[i + 3]);
+                return;
+            }
+            if (depth == 8 && colorType == 2 && trns is null)
+            {
+                for (int x = 0, i = 0; x < count; x++, i += 3)
+                    dst[x * step] = new Color32(row[i], row[i + 1], row[i + 2], 255);
+                return;
+            }
             for (int x = 0; x < count; x++)
                 dst[x * step] = Pixel(row, x);
         }

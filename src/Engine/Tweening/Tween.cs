@@ -183,6 +183,7 @@ public abstract class Tween
 
         Apply(loop, local);
         _position = position;
+        if (!_active) return;
         onUpdate?.Invoke();
         if (!_active) return;
 

@@ -2,6 +2,14 @@ using System.Numerics;
 
 namespace Vantor.Engine;
 
+public enum RotateMode
+{
+    /// <summary>The shortest way to the end rotation (a full turn is no turn).</summary>
+    Fast,
+    /// <summary>Through every degree between the start and end Euler angles, so 360 turns once around.</summary>
+    FastBeyond360,
+}
+
 /// <summary>Something with an opacity that can be faded (a UI graphic's colour alpha, a canvas group's alpha, …).</summary>
 public interface IFadeable
 {
@@ -39,6 +47,15 @@ public static class TweenShortcuts
 
     public static Tweener<Quaternion> DOLocalRotate(this Transform t, Vector3 endEuler, float duration) =>
         Tweens.To(() => t.localRotation, v => t.localRotation = v, Rotation.Euler(endEuler), duration).SetTarget(t);
+
+    /// <summary>Rotates to Euler angles; <see cref="RotateMode.FastBeyond360"/> turns through the angles themselves (spinners).</summary>
+    public static Tween DORotate(this Transform t, Vector3 endEuler, float duration, RotateMode mode) =>
+        mode == RotateMode.Fast ? DORotate(t, endEuler, duration)
+            : Tweens.To(() => Rotation.ToEuler(t.rotation), v => t.rotation = Rotation.Euler(v), endEuler, duration).SetTarget(t);
+
+    public static Tween DOLocalRotate(this Transform t, Vector3 endEuler, float duration, RotateMode mode) =>
+        mode == RotateMode.Fast ? DOLocalRotate(t, endEuler, duration)
+            : Tweens.To(() => Rotation.ToEuler(t.localRotation), v => t.localRotation = Rotation.Euler(v), endEuler, duration).SetTarget(t);
 
     public static Tweener<Quaternion> DORotateQuaternion(this Transform t, Quaternion endValue, float duration) =>
         Tweens.To(() => t.rotation, v => t.rotation = v, endValue, duration).SetTarget(t);

@@ -58,6 +58,21 @@ public class TweenLoopTests
     }
 
     [Fact]
+    public void FastBeyond360TurnsThroughTheAnglesWhileFastTakesTheShortWay()
+    {
+        var spinner = NewObject("spinner");
+        var shortWay = NewObject("short");
+        spinner.DOLocalRotate(new Vector3(0, 0, 360), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1);
+        shortWay.DOLocalRotate(new Vector3(0, 0, 270), 1f, RotateMode.Fast).SetEase(Ease.Linear);
+        _driver.Tick(5);
+        Assert.True(MathF.Abs(Quaternion.Dot(spinner.localRotation, Rotation.Euler(0, 0, 180))) > 0.9999f, spinner.localEulerAngles.ToString());
+        // 270 degrees the short way is -90: halfway is -45
+        Assert.True(MathF.Abs(Quaternion.Dot(shortWay.localRotation, Rotation.Euler(0, 0, -45))) > 0.9999f, shortWay.localEulerAngles.ToString());
+        _driver.Tick(7);
+        Assert.True(MathF.Abs(Quaternion.Dot(spinner.localRotation, Rotation.Euler(0, 0, 72))) > 0.9999f, spinner.localEulerAngles.ToString());
+    }
+
+    [Fact]
     public void ATweenOfADestroyedObjectStopsWithoutCompleting()
     {
         var t = NewObject();
