@@ -37,7 +37,6 @@ public class LuaManager : Manager
         loop = sceneObject.AddComponent<LuaFrameDriver>();
         loop.Binder = binder;
         LuaCallBridge.Handler = (module, function) => CallFunction(module + "." + function);
-        ClientSocketBridge.State = lua;
         StartMain();
     }
 
@@ -123,7 +122,6 @@ public class LuaManager : Manager
         if (loop is not null) Destroy(loop);
         foreach (var f in _functions.Values) f.Dispose();
         _functions.Clear();
-        if (ReferenceEquals(ClientSocketBridge.State, lua)) ClientSocketBridge.State = null;
         LuaCallBridge.Handler = null;
         lua?.Dispose();
         lua = null;
