@@ -10,6 +10,7 @@ public class InputTests
     [WindowFact]
     public void Mouse_buttons_keys_and_text_from_the_window_reach_the_engine_input()
     {
+        using var display = new PrivateDisplay();
         using var window = new RaylibWindow(320, 240, "input test", resizable: false);
         using var x = new XTest();
         var driver = new FrameDriver();

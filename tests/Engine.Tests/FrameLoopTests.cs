@@ -15,6 +15,7 @@ public class FrameLoopTests
         protected internal override void Update() => Journal.Add("Update");
         protected internal override void LateUpdate() => Journal.Add("LateUpdate");
         protected internal override void OnDestroy() => Journal.Add("OnDestroy");
+        protected internal override void OnRenderObject() => Journal.Add("OnRenderObject");
 
         public void Delayed() => Journal.Add("Invoke");
 
@@ -59,8 +60,25 @@ public class FrameLoopTests
         _driver.Tick();
 
         Assert.Equal(
-            "Posted Input UiEvents SpaceSeen FixedUpdate AfterFixed Update Routine Tweens Invoke LateUpdate Render EndOfFrame OnDestroy",
+            "Posted Input UiEvents SpaceSeen FixedUpdate AfterFixed Update Routine Tweens Invoke LateUpdate Render OnRenderObject EndOfFrame OnDestroy",
             Journal.Text);
+    }
+
+    [Fact]
+    public void ARendererCanRunOnRenderObjectBeforeItPresents()
+    {
+        var loop = _driver.Loop;
+        loop.AddHook(FramePhase.Render, () =>
+        {
+            Journal.Add("cameras");
+            loop.DispatchRenderObjects();
+            Journal.Add("present");
+        });
+        new SceneObject("P").AddComponent<Phases>();
+        _driver.Tick();
+        Journal.Clear();
+        _driver.Tick();
+        Assert.Equal("FixedUpdate Update LateUpdate cameras OnRenderObject present", Journal.Text);
     }
 
     [Theory]

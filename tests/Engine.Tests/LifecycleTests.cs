@@ -281,6 +281,48 @@ public class LifecycleTests
         Assert.Equal(1, _driver.Loop.lateUpdates.count);
     }
 
+    sealed class Receiver : Behaviour
+    {
+        public void OnLogin(string who) => Journal.Add(name + ".OnLogin(" + (who ?? "null") + ")");
+        public void Ping() => Journal.Add(name + ".Ping");
+        void Hidden(int n) => Journal.Add(name + ".Hidden" + n);
+        public void Boom() => throw new InvalidOperationException("receiver broke");
+    }
+
+    [Theory]
+    [InlineData("OnLogin", "ann", "R.OnLogin(ann)")]
+    [InlineData("OnLogin", null, "R.OnLogin(null)")]
+    [InlineData("Ping", "ignored", "R.Ping")]
+    [InlineData("Hidden", 3, "R.Hidden3")]
+    [InlineData("Hidden", "wrong type", "")]
+    [InlineData("Missing", "x", "")]
+    public void SendMessageCallsMethodsByName(string method, object? argument, string expected)
+    {
+        var o = new SceneObject("R");
+        o.AddComponent<Receiver>();
+        Journal.Clear();
+        o.SendMessage(method, argument);
+        Assert.Equal(expected, Journal.Text);
+    }
+
+    [Fact]
+    public void SendMessageLogsAThrowingReceiverAndBroadcastReachesChildren()
+    {
+        using var log = new TestLog();
+        var o = new SceneObject("R");
+        o.AddComponent<Receiver>();
+        var kid = new SceneObject("K");
+        kid.transform.SetParent(o.transform);
+        kid.AddComponent<Receiver>();
+        o.SendMessage("Boom");
+        Assert.True(log.Sink.Contains("Receiver.Boom on 'R'", LogLevel.Error));
+        Journal.Clear();
+        o.BroadcastMessage("Ping");
+        Assert.Equal("R.Ping K.Ping", Journal.Text);
+        o.SendMessage("Nothing", requireReceiver: true);
+        Assert.True(log.Sink.Contains("has no receiver", LogLevel.Warning));
+    }
+
     [Fact]
     public void ComponentLookups()
     {

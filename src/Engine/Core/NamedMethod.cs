@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -6,21 +7,27 @@ namespace Vantor.Engine;
 /// <summary>Finds methods by name for Invoke and SendMessage, caching the lookup per type.</summary>
 internal static class NamedMethod
 {
-    static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> Cache = new();
+    static readonly ConcurrentDictionary<(Type, string, int, Type?), MethodInfo?> Cache = new();
 
-    public static MethodInfo? Find(Type type, string name, Type? argType)
+    /// <summary>
+    /// An instance method returning void or IEnumerator with no parameter (<paramref name="arity"/> 0) or one
+    /// parameter that accepts <paramref name="argType"/> (null: any parameter that accepts null).
+    /// </summary>
+    public static MethodInfo? Find(Type type, string name, int arity, Type? argType)
     {
-        return Cache.GetOrAdd((type, name, argType), static key =>
+        return Cache.GetOrAdd((type, name, arity, argType), static key =>
         {
-            var (t, n, a) = key;
+            var (t, n, arity, a) = key;
             for (var c = t; c is not null; c = c.BaseType)
             {
                 foreach (var m in c.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (m.Name != n || m.ReturnType != typeof(void) && m.ReturnType != typeof(System.Collections.IEnumerator)) continue;
+                    if (m.Name != n || m.ContainsGenericParameters || (m.ReturnType != typeof(void) && m.ReturnType != typeof(IEnumerator))) continue;
                     var ps = m.GetParameters();
-                    if (a is null ? ps.Length == 0 : ps.Length == 1 && (ps[0].ParameterType.IsAssignableFrom(a) || a == typeof(void)))
-                        return m;
+                    if (ps.Length != arity) continue;
+                    if (arity == 0) return m;
+                    var p = ps[0].ParameterType;
+                    if (a is null ? !p.IsValueType || Nullable.GetUnderlyingType(p) is not null : p.IsAssignableFrom(a)) return m;
                 }
             }
             return null;
@@ -29,13 +36,33 @@ internal static class NamedMethod
 
     public static Action? Bind(Component target, string name)
     {
-        var m = Find(target.GetType(), name, null);
+        var m = Find(target.GetType(), name, 0, null);
         if (m is null) return null;
         if (m.ReturnType == typeof(void)) return m.CreateDelegate<Action>(target);
         // An IEnumerator method invoked by name starts as a routine, as scripts expect.
         return () =>
         {
-            if (target is Behaviour b && m.Invoke(target, null) is System.Collections.IEnumerator e) b.StartRoutine(e);
+            if (target is Behaviour b && m.Invoke(target, null) is IEnumerator e) b.StartRoutine(e);
         };
+    }
+
+    /// <summary>Calls the method on the target; true when it had one. Exceptions are logged with the object path.</summary>
+    public static bool Call(Component target, string name, object? argument)
+    {
+        var type = target.GetType();
+        var m = Find(type, name, 1, argument?.GetType());
+        var args = m is null ? null : new[] { argument };
+        m ??= Find(type, name, 0, null);
+        if (m is null) return false;
+        try
+        {
+            var result = m.Invoke(target, args);
+            if (result is IEnumerator e && target is Behaviour b) b.StartRoutine(e);
+        }
+        catch (TargetInvocationException e)
+        {
+            Log.Exception(e.InnerException ?? e, $"{type.Name}.{name} on '{target.sceneObject?.GetPath()}'");
+        }
+        return true;
     }
 }

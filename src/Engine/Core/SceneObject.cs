@@ -351,21 +351,23 @@ public sealed class SceneObject : EngineObject
         components.Remove(c);
     }
 
-    /// <summary>Calls the method <paramref name="methodName"/> on every component of this object that has it.</summary>
+    /// <summary>
+    /// Calls the method <paramref name="methodName"/> (taking the argument, or nothing) on every component of
+    /// this object that has one.
+    /// </summary>
     public void SendMessage(string methodName, object? argument = null, bool requireReceiver = false)
     {
         var found = false;
         foreach (var c in components.ToArray())
-        {
-            if (c._destroyed) continue;
-            var m = NamedMethod.Find(c.GetType(), methodName, argument?.GetType() ?? (argument is null ? null : typeof(void)));
-            m ??= argument is null ? null : NamedMethod.Find(c.GetType(), methodName, null);
-            if (m is null) continue;
-            found = true;
-            try { m.Invoke(c, m.GetParameters().Length == 0 ? null : [argument]); }
-            catch (System.Reflection.TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"{c.GetType().Name}.{methodName} on '{GetPath()}'"); }
-        }
+            if (!c._destroyed && NamedMethod.Call(c, methodName, argument)) found = true;
         if (!found && requireReceiver) Log.Warning($"SendMessage {methodName} on '{GetPath()}' has no receiver");
+    }
+
+    /// <summary>SendMessage on this object and then on every descendant.</summary>
+    public void BroadcastMessage(string methodName, object? argument = null)
+    {
+        SendMessage(methodName, argument);
+        ForEachChild(c => c.BroadcastMessage(methodName, argument));
     }
 
     // ---- lookup ----------------------------------------------------------------------------------

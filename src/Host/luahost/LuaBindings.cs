@@ -31,6 +31,8 @@ public static class LuaBindings
         (typeof(ChannelPlatform), "ChannelPlatform"),
         (typeof(TapKwBridge), "TapKwBridge"),
         (typeof(GameUtility), "GameUtility"),
+        (typeof(StringUtility), "StringUtility"),
+        (typeof(UIUtil), "UIUtil"),
     ];
 
     /// <summary>Engine types registered with the surface: the ones nearly every script touches.</summary>
@@ -41,7 +43,12 @@ public static class LuaBindings
     ];
 
     /// <summary>Extension classes and the types whose class tables get their methods.</summary>
-    public static readonly List<(Type Extensions, Type[] Targets)> Extensions = [];
+    /// Transforms get their own forms of the placement helpers; other components inherit the component forms.
+    public static readonly List<(Type Extensions, Type[] Targets)> Extensions =
+    [
+        (typeof(TransformExtensions), [typeof(SceneObject), typeof(Component), typeof(Transform)]),
+        (typeof(SceneObjectExtensions), [typeof(SceneObject), typeof(Component)]),
+    ];
 
     public static void Register(LuaBinder binder)
     {

@@ -17,6 +17,10 @@ public class LuaManager : Manager
     LuaBinder? binder;
     readonly Dictionary<string, LuaFunction> _functions = [];
 
+    /// <summary>Whether creation ends by running "Main.lua"; tools that run a script of their own in a
+    /// state built the same way turn it off.</summary>
+    public static bool RunMainOnCreate { get; set; } = true;
+
     /// <summary>The state, for host parts that push their own values.</summary>
     public LuaState? State => lua;
 
@@ -37,8 +41,7 @@ public class LuaManager : Manager
         loop = sceneObject.AddComponent<LuaFrameDriver>();
         loop.Binder = binder;
         LuaCallBridge.Handler = (module, function) => CallFunction(module + "." + function);
-        ClientSocketBridge.State = lua;
-        StartMain();
+        if (RunMainOnCreate) StartMain();
     }
 
     protected override void OnDestroy()
@@ -123,7 +126,6 @@ public class LuaManager : Manager
         if (loop is not null) Destroy(loop);
         foreach (var f in _functions.Values) f.Dispose();
         _functions.Clear();
-        if (ReferenceEquals(ClientSocketBridge.State, lua)) ClientSocketBridge.State = null;
         LuaCallBridge.Handler = null;
         lua?.Dispose();
         lua = null;

@@ -202,7 +202,8 @@ public sealed unsafe class LuaBinder
             foreach (var target in targets)
             {
                 var tb = GetBinding(L, target);
-                foreach (var g in methods.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(target)).GroupBy(m => m.Name))
+                var fitting = methods.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(target)).ToList();
+                foreach (var g in fitting.Where(m => !Hidden(m, fitting)).GroupBy(m => m.Name))
                 {
                     var added = g.Select(m => new Overload(m, asInstance: false));
                     var all = tb.Groups.TryGetValue(g.Key, out var old) ? old.Overloads.Concat(added) : added;
@@ -221,6 +222,25 @@ public sealed unsafe class LuaBinder
             }
         }
         finally { lua_settop(L, top); }
+    }
+
+    // An overload whose receiver type a same-named one with the same other parameters narrows is
+    // never the one meant (a Transform form hides the Component form on transforms); leaving it out
+    // keeps one overload per call shape.
+    static bool Hidden(MethodInfo m, List<MethodInfo> fitting)
+    {
+        var ps = m.GetParameters();
+        var receiver = ps[0].ParameterType;
+        foreach (var o in fitting)
+        {
+            if (o == m || o.Name != m.Name) continue;
+            var os = o.GetParameters();
+            if (os.Length != ps.Length || os[0].ParameterType == receiver || !receiver.IsAssignableFrom(os[0].ParameterType)) continue;
+            bool same = true;
+            for (int i = 1; i < ps.Length && same; i++) same = os[i].ParameterType == ps[i].ParameterType;
+            if (same) return true;
+        }
+        return false;
     }
 
     /// <summary>The dotted Lua path of a type: its namespace, enclosing types, and name.</summary>

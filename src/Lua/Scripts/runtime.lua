@@ -467,8 +467,12 @@ Time = Time or {}
 Time.deltaTime, Time.unscaledDeltaTime, Time.fixedDeltaTime, Time.frameCount, Time.time =
   0, 0, 0.02, 0, 0
 
+-- raised by a host's os.exit replacement to end a script from inside a routine: not a failure
+vantor = vantor or {}
+vantor.exitToken = vantor.exitToken or setmetatable({}, { __tostring = function() return "exit" end })
+
 local function finish(co, ok, err)
-  if not ok then log(2, "routine failed: " .. traceback(co, tostring(err))) end
+  if not ok and err ~= vantor.exitToken then log(2, "routine failed: " .. traceback(co, tostring(err))) end
   if status(co) == "dead" then waits[co] = nil end
 end
 

@@ -1,0 +1,4 @@
+/// <summary>Canvas and rectangle shortcuts for the scripts.</summary>
+public static partial class UIUtil
+{
+}
