@@ -250,6 +250,26 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void NamedAxesFollowPointerKeysAndWheel()
+    {
+        var seen = new List<string>();
+        _driver.Loop.AddHook(FramePhase.Update, () =>
+            seen.Add($"{Input.GetAxis("Mouse X")},{Input.GetAxis("Mouse Y")},{Input.GetAxis("Mouse ScrollWheel")},{Input.GetAxisRaw("Horizontal")},{Input.GetAxisRaw("Vertical")}"));
+        _driver.MoveMouse(new(10, 10));
+        _driver.Tick();
+        _driver.MoveMouse(new(13, 6));
+        Input.QueueScroll(new(0, 2));
+        _driver.KeyDown(KeyCode.A);
+        _driver.KeyDown(KeyCode.UpArrow);
+        _driver.Tick();
+        _driver.Tick();
+        Assert.Equal(["10,10,0,0,0", "3,-4,2,-1,1", "0,0,0,-1,1"], seen);
+        using var log = new TestLog();
+        Assert.Equal(0f, Input.GetAxis("Fire9"));
+        Assert.True(log.Sink.Contains("Fire9", LogLevel.Warning));
+    }
+
+    [Fact]
     public void TouchesMoveThroughTheirPhases()
     {
         var phases = new List<string>();
