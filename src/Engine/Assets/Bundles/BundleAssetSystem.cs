@@ -260,6 +260,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
                 Size = e.size,
                 Hash = e.hash,
                 Signed = true,
+                Check = CheckManifest,
             });
         }
         string? ApplyList(BundleDownload _)
@@ -285,6 +286,16 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
             return;
         }
         plan.Accept(items, ApplyList);
+    }
+
+    static string? CheckManifest(byte[] data)
+    {
+        try
+        {
+            BundleFiles.ParseManifest(data);
+            return null;
+        }
+        catch (InvalidDataException e) { return e.Message; }
     }
 
     public override DownloadPlanOperation GetDownloadSizeAsync(IReadOnlyList<string> assetNames)

@@ -13,6 +13,8 @@ internal sealed class DownloadItem
     public required string Hash;
     /// <summary>Lists and manifests: a detached signature is fetched too and must verify before the file is used.</summary>
     public bool Signed;
+    /// <summary>A check of the verified content before it is used (a manifest must parse); returns why it is refused.</summary>
+    public Func<byte[], string?>? Check;
     /// <summary>Bytes of this file now counted in the download's total (a partial file's bytes count).</summary>
     public long Counted;
     public string? Error;
@@ -186,8 +188,10 @@ public sealed class BundleDownload : DownloaderOperation
         if (item.Signed)
         {
             signature = await _system.Http.GetByteArrayAsync(item.Url + BundleFiles.SignatureExtension).ConfigureAwait(false);
-            if (!_system.VerifySignature(await File.ReadAllBytesAsync(part).ConfigureAwait(false), signature))
+            var data = await File.ReadAllBytesAsync(part).ConfigureAwait(false);
+            if (!_system.VerifySignature(data, signature))
                 Reject(item, part, "has a bad signature");
+            if (item.Check?.Invoke(data) is { } refused) Reject(item, part, "cannot be used (" + refused + ")");
         }
         File.Move(part, item.Target, overwrite: true);
         if (signature is not null) await File.WriteAllBytesAsync(item.Target + BundleFiles.SignatureExtension, signature).ConfigureAwait(false);

@@ -39,6 +39,8 @@ public sealed class LocalUpdateServer : IAsyncDisposable
     readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
     readonly List<Fault> _faults = [];
     readonly Dictionary<Fault, int> _faultUses = [];
+    readonly ConcurrentDictionary<string, string> _lastRange = new(StringComparer.Ordinal);
+    int _inFlight, _maxInFlight;
 
     LocalUpdateServer(WebApplication app, string root, int port)
     {
@@ -87,6 +89,12 @@ public sealed class LocalUpdateServer : IAsyncDisposable
     /// <summary>GET requests seen for a relative path.</summary>
     public int RequestCount(string path) => _requests.GetValueOrDefault(Normalize(path) ?? path);
 
+    /// <summary>The Range header of the last request of a path; empty when it had none.</summary>
+    public string LastRange(string path) => _lastRange.GetValueOrDefault(Normalize(path) ?? path, "");
+
+    /// <summary>The most requests that were being answered at the same time.</summary>
+    public int MaxConcurrentRequests => Volatile.Read(ref _maxInFlight);
+
     static string? Normalize(string path)
     {
         var segs = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
@@ -118,6 +126,15 @@ public sealed class LocalUpdateServer : IAsyncDisposable
 
     async Task Serve(HttpContext ctx)
     {
+        int now = Interlocked.Increment(ref _inFlight);
+        for (int seen = Volatile.Read(ref _maxInFlight); now > seen; seen = Volatile.Read(ref _maxInFlight))
+            if (Interlocked.CompareExchange(ref _maxInFlight, now, seen) == seen) break;
+        try { await Answer(ctx).ConfigureAwait(false); }
+        finally { Interlocked.Decrement(ref _inFlight); }
+    }
+
+    async Task Answer(HttpContext ctx)
+    {
         var req = ctx.Request;
         var res = ctx.Response;
         if (!HttpMethods.IsGet(req.Method) && !HttpMethods.IsHead(req.Method))
@@ -133,6 +150,7 @@ public sealed class LocalUpdateServer : IAsyncDisposable
             return;
         }
         int nth = _requests.AddOrUpdate(rel, 1, (_, n) => n + 1);
+        _lastRange[rel] = req.Headers.Range.ToString();
         var faults = FaultsFor(rel, nth);
         foreach (var f in faults.Where(f => f.Kind == FaultKind.Delay))
             await Task.Delay(TimeSpan.FromMilliseconds(f.Bytes), ctx.RequestAborted).ConfigureAwait(false);
