@@ -1,37 +1,55 @@
 using BenchmarkDotNet.Attributes;
-using Vantor.Lua;
+using Vantor.Engine;
 
 namespace Vantor.Bench;
 
 /// <summary>
-/// The per-frame dispatch of queued 104 events through "DispatchMessage" and the socket command into
-/// a Lua handler that reads ReadProtoID and ReadBuffer of each buffer. Target: at least 500,000
-/// events per second. Reported per event; posting the event is included.
+/// The per-frame dispatch of queued 104 events through "DispatchMessage", the socket command and the
+/// host's Lua call bridge into a handler of a real Lua manager that reads ReadProtoID and ReadBuffer of
+/// each buffer. Target: at least 500,000 events per second. Reported per event; posting is included.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class NetDispatchBench
 {
     const int Events = 1000;
-    LuaState _lua = null!;
+    const string Main = """
+        received, bytes = 0, 0
+        ClientSocket = {}
+        function ClientSocket.OnSocket(code, buffer)
+          local id = buffer:ReadProtoID()
+          local body = buffer:ReadBuffer()
+          received = received + 1
+          bytes = bytes + #body + id * 0
+        end
+        function Main() end
+        """;
+
+    string _content = "";
+    LuaManager _lua = null!;
     ByteBuffer[] _frames = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        _lua = new LuaState();
-        _lua.DoString("""
-            received, bytes = 0, 0
-            ClientSocket = {}
-            function ClientSocket.OnSocket(code, buffer)
-              local id = buffer:ReadProtoID()
-              local body = buffer:ReadBuffer()
-              received = received + 1
-              bytes = bytes + #body + id * 0
-            end
-            """);
-        ClientSocketBridge.State = _lua;
-        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        _content = Directory.CreateTempSubdirectory("vantor-net-bench").FullName;
+        var script = Path.Combine(_content, "Assets/AssetBundle/LuaBytes/Lua/Main.lua.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(script)!);
+        File.WriteAllText(script, Main);
+        AppFolders.ContentRoot = _content;
+        Log.Enabled = false;
+
+        var loop = new EngineLoop();
+        var assets = new DevelopmentAssetSystem(_content, Path.Combine(_content, "downloads"));
+        HostStartup.Install(loop, assets);
+        var init = assets.InitializeAsync();
+        while (!init.IsDone) loop.Tick(1f / 60);
+        new SceneObject("GameManager");
+        var facade = AppFacade.Instance;
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        _lua = facade.AddManager<LuaManager>(ManagerName.Lua);
+
         LNetworkManager.ClearEvents();
         _frames = new ByteBuffer[Events];
         for (int i = 0; i < Events; i++)
@@ -49,8 +67,9 @@ public class NetDispatchBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        ClientSocketBridge.State = null;
-        _lua.Dispose();
+        if ((double)_lua.DoString("return received")[0]! == 0) throw new InvalidOperationException("the handler never ran");
+        _lua.Close();
+        Directory.Delete(_content, recursive: true);
     }
 
     [Benchmark(OperationsPerInvoke = Events)]

@@ -57,7 +57,8 @@ sealed class RaylibShaders : IDisposable
         var source = EngineShader.Find(material.shaderName);
         if (source is null)
         {
-            WarnOnce(material.shaderName, $"shader '{material.shaderName}' is not loaded; '{material.name}' draws with the default shader");
+            var who = material.name.Length > 0 ? $"material '{material.name}'" : "its material";
+            WarnOnce(material.shaderName, $"shader '{material.shaderName}' is not loaded; {who} draws with the default shader");
             return null;
         }
         ulong keywords = 0;

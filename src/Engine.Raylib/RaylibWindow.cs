@@ -20,7 +20,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         if (!RaylibBackend.CanOpenDisplay())
             throw new InvalidOperationException($"cannot reach the display '{Environment.GetEnvironmentVariable("DISPLAY")}'");
         if (_open) throw new InvalidOperationException("a window is already open; raylib has only one");
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be created");

@@ -120,5 +120,7 @@ public class ShaderTests : IDisposable
         s.AssertColour(130, 120, 255, 255, 255, "an unset sampler is white");
         Assert.Equal(1, log.Sink.Count("shader 'Nope/Missing' is not loaded"));
         Assert.Equal(1, log.Sink.Count("shader 'Test/Broken' did not compile"));
+        // raylib's own account of the failure reaches the engine log too
+        Assert.True(log.Sink.Contains("raylib: SHADER", LogLevel.Warning), string.Join("\n", log.Sink.Lines.Select(l => l.Message)));
     }
 }

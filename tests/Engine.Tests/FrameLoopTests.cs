@@ -15,6 +15,7 @@ public class FrameLoopTests
         protected internal override void Update() => Journal.Add("Update");
         protected internal override void LateUpdate() => Journal.Add("LateUpdate");
         protected internal override void OnDestroy() => Journal.Add("OnDestroy");
+        protected internal override void OnRenderObject() => Journal.Add("OnRenderObject");
 
         public void Delayed() => Journal.Add("Invoke");
 
@@ -59,8 +60,25 @@ public class FrameLoopTests
         _driver.Tick();
 
         Assert.Equal(
-            "Posted Input UiEvents SpaceSeen FixedUpdate AfterFixed Update Routine Tweens Invoke LateUpdate Render EndOfFrame OnDestroy",
+            "Posted Input UiEvents SpaceSeen FixedUpdate AfterFixed Update Routine Tweens Invoke LateUpdate Render OnRenderObject EndOfFrame OnDestroy",
             Journal.Text);
+    }
+
+    [Fact]
+    public void ARendererCanRunOnRenderObjectBeforeItPresents()
+    {
+        var loop = _driver.Loop;
+        loop.AddHook(FramePhase.Render, () =>
+        {
+            Journal.Add("cameras");
+            loop.DispatchRenderObjects();
+            Journal.Add("present");
+        });
+        new SceneObject("P").AddComponent<Phases>();
+        _driver.Tick();
+        Journal.Clear();
+        _driver.Tick();
+        Assert.Equal("FixedUpdate Update LateUpdate cameras OnRenderObject present", Journal.Text);
     }
 
     [Theory]
@@ -229,6 +247,26 @@ public class FrameLoopTests
         _driver.Tick();
         Assert.Equal(["True/True/False:hi", "False/True/False:", "False/False/True:"], states);
         Assert.Equal(new System.Numerics.Vector3(10, 20, 0), Input.mousePosition);
+    }
+
+    [Fact]
+    public void NamedAxesFollowPointerKeysAndWheel()
+    {
+        var seen = new List<string>();
+        _driver.Loop.AddHook(FramePhase.Update, () =>
+            seen.Add($"{Input.GetAxis("Mouse X")},{Input.GetAxis("Mouse Y")},{Input.GetAxis("Mouse ScrollWheel")},{Input.GetAxisRaw("Horizontal")},{Input.GetAxisRaw("Vertical")}"));
+        _driver.MoveMouse(new(10, 10));
+        _driver.Tick();
+        _driver.MoveMouse(new(13, 6));
+        Input.QueueScroll(new(0, 2));
+        _driver.KeyDown(KeyCode.A);
+        _driver.KeyDown(KeyCode.UpArrow);
+        _driver.Tick();
+        _driver.Tick();
+        Assert.Equal(["10,10,0,0,0", "3,-4,2,-1,1", "0,0,0,-1,1"], seen);
+        using var log = new TestLog();
+        Assert.Equal(0f, Input.GetAxis("Fire9"));
+        Assert.True(log.Sink.Contains("Fire9", LogLevel.Warning));
     }
 
     [Fact]

@@ -5,14 +5,15 @@ namespace Vantor.Engine;
 /// <summary>
 /// A component with an enabled flag and the lifecycle: Awake (once, when its object is first active),
 /// OnEnable (each time it becomes active and enabled), Start (once, before its first Update),
-/// FixedUpdate / Update / LateUpdate every step or frame while active and enabled, OnDisable, OnDestroy.
+/// FixedUpdate / Update / LateUpdate every step or frame while active and enabled (and OnRenderObject after
+/// rendering), OnDisable, OnDestroy.
 /// An exception thrown from any of these is logged with the object's path; the frame goes on.
 /// </summary>
 public abstract class Behaviour : Component
 {
     bool _enabled = true;
     internal bool _awoken, _activeAndEnabled, _started, _startQueued;
-    internal int _fixedSlot = -1, _updateSlot = -1, _lateSlot = -1;
+    internal int _fixedSlot = -1, _updateSlot = -1, _lateSlot = -1, _renderSlot = -1;
     internal int _routineCount;
     internal readonly BehaviourPhases _phases;
 
@@ -40,6 +41,8 @@ public abstract class Behaviour : Component
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
+    /// <summary>After the frame's cameras have rendered (the end of the render phase): immediate drawing goes here.</summary>
+    protected internal virtual void OnRenderObject() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 

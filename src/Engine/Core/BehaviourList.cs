@@ -18,7 +18,8 @@ internal sealed class BehaviourList(int phase)
         {
             case 0: return ref b._fixedSlot;
             case 1: return ref b._updateSlot;
-            default: return ref b._lateSlot;
+            case 2: return ref b._lateSlot;
+            default: return ref b._renderSlot;
         }
     }
 

@@ -10,6 +10,7 @@ internal enum BehaviourPhases
     FixedUpdate = 1,
     Update = 2,
     LateUpdate = 4,
+    RenderObject = 8,
 }
 
 /// <summary>
@@ -28,6 +29,7 @@ internal static class BehaviourPhaseInfo
         if (Overrides(type, nameof(Behaviour.FixedUpdate))) phases |= BehaviourPhases.FixedUpdate;
         if (Overrides(type, nameof(Behaviour.Update))) phases |= BehaviourPhases.Update;
         if (Overrides(type, nameof(Behaviour.LateUpdate))) phases |= BehaviourPhases.LateUpdate;
+        if (Overrides(type, nameof(Behaviour.OnRenderObject))) phases |= BehaviourPhases.RenderObject;
         return phases;
     }
 

@@ -21,6 +21,7 @@ public enum FramePhase
     /// <summary>Invoke / InvokeRepeating and other delayed calls.</summary>
     DelayedCalls,
     LateUpdate,
+    /// <summary>Renderer hooks draw the frame; behaviours' OnRenderObject runs after the cameras (see <see cref="EngineLoop.DispatchRenderObjects"/>).</summary>
     Render,
     /// <summary>Routines waiting for the end of the frame.</summary>
     EndOfFrame,
@@ -39,13 +40,14 @@ public sealed class EngineLoop
     static EngineLoop? _current;
 
     readonly Action[][] _hooks = new Action[PhaseCount][];
-    internal readonly BehaviourList fixedUpdates = new(0), updates = new(1), lateUpdates = new(2);
+    internal readonly BehaviourList fixedUpdates = new(0), updates = new(1), lateUpdates = new(2), renderObjects = new(3);
     readonly List<Behaviour> _starts = [];
     readonly List<EngineObject> _destroyQueue = [];
     internal readonly RoutineScheduler routines = new();
     internal readonly DelayedCalls delayed = new();
     internal readonly SceneSet scenes = new();
     double _accumulator;
+    bool _renderObjectsDone;
     volatile bool _quit;
 
     /// <summary>The loop of this process; created on first use.</summary>
@@ -147,7 +149,9 @@ public sealed class EngineLoop
         RunHooks(FramePhase.LateUpdate);
 
         Enter(FramePhase.Render);
+        _renderObjectsDone = false;
         RunHooks(FramePhase.Render);
+        DispatchRenderObjects();
 
         Enter(FramePhase.EndOfFrame);
         routines.ResumeEndOfFrame();
@@ -199,6 +203,18 @@ public sealed class EngineLoop
         }
     }
 
+    /// <summary>
+    /// Calls OnRenderObject on the behaviours that have it, once per frame. A renderer calls this inside its
+    /// render hook once the cameras are drawn but before the frame is presented, so immediate drawing lands in
+    /// the same frame; otherwise the loop calls it after the render hooks.
+    /// </summary>
+    public void DispatchRenderObjects()
+    {
+        if (_renderObjectsDone || phase != FramePhase.Render) return;
+        _renderObjectsDone = true;
+        Dispatch<RenderObjectCall>(renderObjects, nameof(Behaviour.OnRenderObject));
+    }
+
     void Enter(FramePhase p) => phase = p;
 
     void RunHooks(FramePhase p)
@@ -219,6 +235,7 @@ public sealed class EngineLoop
         if ((p & BehaviourPhases.FixedUpdate) != 0) fixedUpdates.Add(b);
         if ((p & BehaviourPhases.Update) != 0) updates.Add(b);
         if ((p & BehaviourPhases.LateUpdate) != 0) lateUpdates.Add(b);
+        if ((p & BehaviourPhases.RenderObject) != 0) renderObjects.Add(b);
     }
 
     internal void Unregister(Behaviour b)
@@ -226,6 +243,7 @@ public sealed class EngineLoop
         fixedUpdates.Remove(b);
         updates.Remove(b);
         lateUpdates.Remove(b);
+        renderObjects.Remove(b);
     }
 
     internal void QueueStart(Behaviour b)
@@ -259,6 +277,11 @@ public sealed class EngineLoop
     readonly struct LateCall : IPhaseCall
     {
         public void Call(Behaviour b) => b.LateUpdate();
+    }
+
+    readonly struct RenderObjectCall : IPhaseCall
+    {
+        public void Call(Behaviour b) => b.OnRenderObject();
     }
 
     /// <summary>

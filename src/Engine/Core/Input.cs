@@ -18,7 +18,8 @@ public static class Input
     static readonly StringBuilder Typed = new();
     static readonly Queue<Event> Pending = new();
     static readonly object Gate = new();
-    static Vector2 _mouse, _scroll;
+    static Vector2 _mouse, _scroll, _mouseAtFrameStart;
+    static readonly HashSet<string> UnknownAxes = [];
     static string _inputString = "";
     static bool _anyDown;
 
@@ -55,6 +56,29 @@ public static class Input
     public static bool anyKey => Array.IndexOf(Held, true) >= 0;
     public static bool anyKeyDown => _anyDown;
 
+    /// <summary>
+    /// The classic named axes: "Mouse X"/"Mouse Y" (pointer movement this frame in pixels), "Mouse ScrollWheel",
+    /// "Horizontal"/"Vertical" (arrow keys or WASD, -1..1). Unknown names are 0 (warned once).
+    /// </summary>
+    public static float GetAxis(string axisName) => GetAxisRaw(axisName);
+
+    public static float GetAxisRaw(string axisName)
+    {
+        switch (axisName)
+        {
+            case "Mouse X": return _mouse.X - _mouseAtFrameStart.X;
+            case "Mouse Y": return _mouse.Y - _mouseAtFrameStart.Y;
+            case "Mouse ScrollWheel": return _scroll.Y;
+            case "Horizontal": return Keys(KeyCode.RightArrow, KeyCode.D) - Keys(KeyCode.LeftArrow, KeyCode.A);
+            case "Vertical": return Keys(KeyCode.UpArrow, KeyCode.W) - Keys(KeyCode.DownArrow, KeyCode.S);
+            default:
+                if (UnknownAxes.Add(axisName)) Log.Warning($"Input.GetAxis: no axis named '{axisName}'");
+                return 0f;
+        }
+
+        static float Keys(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
+    }
+
     public static int touchCount => Touches.Count;
 
     public static Touch GetTouch(int index) => Touches[index];
@@ -88,7 +112,7 @@ public static class Input
         Touches.Clear();
         Typed.Clear();
         _inputString = "";
-        _mouse = _scroll = default;
+        _mouse = _scroll = _mouseAtFrameStart = default;
         _anyDown = false;
         compositionString = "";
         imeCompositionMode = IMECompositionMode.Auto;
@@ -103,6 +127,7 @@ public static class Input
         Array.Clear(Up);
         _anyDown = false;
         _scroll = default;
+        _mouseAtFrameStart = _mouse;
         if (_inputString.Length > 0) _inputString = "";
         for (var i = Touches.Count - 1; i >= 0; i--)
         {

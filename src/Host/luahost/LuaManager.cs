@@ -41,7 +41,6 @@ public class LuaManager : Manager
         loop = sceneObject.AddComponent<LuaFrameDriver>();
         loop.Binder = binder;
         LuaCallBridge.Handler = (module, function) => CallFunction(module + "." + function);
-        ClientSocketBridge.State = lua;
         if (RunMainOnCreate) StartMain();
     }
 
@@ -127,7 +126,6 @@ public class LuaManager : Manager
         if (loop is not null) Destroy(loop);
         foreach (var f in _functions.Values) f.Dispose();
         _functions.Clear();
-        if (ReferenceEquals(ClientSocketBridge.State, lua)) ClientSocketBridge.State = null;
         LuaCallBridge.Handler = null;
         lua?.Dispose();
         lua = null;

@@ -81,7 +81,7 @@ internal sealed unsafe partial class PbContext
                     else if (wt == f.WireTypeValue)
                     {
                         PushValue(L, f, ref r, depth);
-                        lua_rawseti(L, a, ++arrCount);
+                        lua_rawseti(L, a, NextIndex(ref arrCount));
                     }
                     else if (wt == WireType.Bytes && PbFieldTypes.IsPackable(f.Type))
                     {
@@ -92,7 +92,7 @@ internal sealed unsafe partial class PbContext
                         while (r.Pos < r.End)
                         {
                             PushValue(L, f, ref r, depth);
-                            lua_rawseti(L, a, ++arrCount);
+                            lua_rawseti(L, a, NextIndex(ref arrCount));
                         }
                         r.End = outer;
                     }
@@ -154,18 +154,28 @@ internal sealed unsafe partial class PbContext
         return 0;
     }
 
+    // LuaJIT raises "table overflow" past 2^27 array slots; that must be refused here, not raised
+    private const int MaxArrayLength = 1 << 26;
+
+    private static int NextIndex(ref int count)
+    {
+        if (count >= MaxArrayLength) throw new PbException($"more than {MaxArrayLength} elements in one array");
+        return ++count;
+    }
+
     /// <summary>How many elements a packed run holds (sizes the array once), else a small guess.</summary>
     private static int SizeHint(PbField f, WireType wt, PbReader r)
     {
         if (wt != WireType.Bytes || f.IsMap || !PbFieldTypes.IsPackable(f.Type)) return 4;
         var peek = r;
         int start = peek.ReadLength(out int len);
-        return f.WireTypeValue switch
+        int n = f.WireTypeValue switch
         {
             WireType.Fixed32 => len / 4,
             WireType.Fixed64 => len / 8,
-            _ => len - CountContinuation(r.Data.Slice(start, len)),
+            _ => len - CountContinuation(r.Data.Slice(start, Math.Min(len, 1 << 16))),
         };
+        return Math.Clamp(n, 0, 1 << 16);
     }
 
     private static int CountContinuation(ReadOnlySpan<byte> bytes)
@@ -278,6 +288,10 @@ internal sealed unsafe partial class PbContext
             PushValue(L, kf, ref r, depth);
         }
         else PushDefault(L, kf, false);
+        // a hand-made schema could declare a key kind Lua cannot index by; raising that in Lua is not an option
+        int kt = lua_type(L, -1);
+        if (kt == LUA_TNIL || (kt == LUA_TNUMBER && double.IsNaN(lua_tonumber(L, -1))))
+            throw new PbException($"map entry '{entry.Name}' has a key Lua cannot index by", start);
         if (valueAt >= 0)
         {
             r.Pos = valueAt;

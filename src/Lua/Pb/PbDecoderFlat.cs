@@ -90,7 +90,7 @@ internal sealed unsafe partial class PbContext
                     else if (wt == f.WireTypeValue)
                     {
                         PushValue(L, f, ref r, depth);
-                        lua_rawseti(L, slot, ++counts[f.Index]);
+                        lua_rawseti(L, slot, NextIndex(ref counts[f.Index]));
                     }
                     else if (wt == WireType.Bytes && PbFieldTypes.IsPackable(f.Type))
                     {
@@ -102,7 +102,7 @@ internal sealed unsafe partial class PbContext
                         while (r.Pos < r.End)
                         {
                             PushValue(L, f, ref r, depth);
-                            lua_rawseti(L, slot, ++count);
+                            lua_rawseti(L, slot, NextIndex(ref count));
                         }
                         r.End = outer;
                     }

@@ -94,6 +94,11 @@ internal sealed unsafe partial class PbContext
         var entry = f.Link!;
         var kf = entry.MapKey;
         var vf = entry.MapValue;
+        if (Options.EncodeHooks && vf.Type == PbFieldType.Message)
+        {
+            EncodeMapSnapshot(L, f, v, b, depth);
+            return;
+        }
         int key = v + 1, val = v + 2, copy = v + 3;
         lua_pushnil(L);
         while (lua_next(L, v) != 0)
@@ -109,6 +114,41 @@ internal sealed unsafe partial class PbContext
             b.EndLength(mark);
             lua_settop(L, key);
         }
+    }
+
+    /// <summary>
+    /// A map whose values may run encode hooks: a hook could add keys to the map, and lua_next on a
+    /// table changed that way raises a Lua error, which must never happen under a C# frame. The pairs
+    /// are copied onto the stack first and encoded from there.
+    /// </summary>
+    private void EncodeMapSnapshot(IntPtr L, PbField f, int v, PbBuffer b, int depth)
+    {
+        var entry = f.Link!;
+        var kf = entry.MapKey;
+        var vf = entry.MapValue;
+        int first = v + 1;
+        lua_pushnil(L);
+        while (lua_next(L, v) != 0)
+        {
+            if (lua_checkstack(L, 4) == 0 || lua_gettop(L) > 7000)
+                throw new LuaArgumentException($"encoding '{f.Owner.Name}': map '{f.Name}' is too large to encode with hooks enabled");
+            lua_pushvalue(L, -2);   // the key again, to continue the traversal from
+        }
+        int top = lua_gettop(L);
+        for (int k = first; k < top; k += 2)
+        {
+            b.WriteVarint(f.PackedTag);
+            int mark = b.BeginLength();
+            lua_pushvalue(L, k);
+            b.WriteVarint(kf.Tag);
+            EncodeValue(L, kf, top + 1, b, depth);
+            lua_settop(L, top);
+            b.WriteVarint(vf.Tag);
+            EncodeValue(L, vf, k + 1, b, depth);
+            b.EndLength(mark);
+            lua_settop(L, top);
+        }
+        lua_settop(L, v);
     }
 
     /// <summary>Writes the value at <paramref name="v"/> without its tag; returns whether it is the zero value.</summary>

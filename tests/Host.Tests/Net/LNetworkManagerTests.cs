@@ -131,14 +131,21 @@ public sealed class LNetworkManagerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_Lua_state_events_are_taken_and_skipped()
+    public void Without_a_Lua_manager_or_handler_events_are_taken_and_skipped()
     {
-        ClientSocketBridge.State = null;
+        _lua.Lua.DoString("ClientSocket.OnSocket, saved = nil, ClientSocket.OnSocket");
         LNetworkManager.AddEvent(101, new ByteBuffer());
+        Assert.Empty(_lua.Frame());
+        Assert.True(_log.Sink.Contains("Lua function ClientSocket.OnSocket not exists", LogLevel.Warning));
+        Assert.Equal(0, LNetworkManager.PendingEvents);
+
+        _lua.Lua.DoString("ClientSocket.OnSocket = saved");
+        var lua = _lua.LuaManager;
+        AppFacade.Instance.RemoveManager(ManagerName.Lua); // destroyed at the end of the frame
+        LNetworkManager.AddEvent(104, Frame(5));
         LNetworkManager.DispatchEvents(AppFacade.Instance);
         Assert.Equal(0, LNetworkManager.PendingEvents);
-        ClientSocketBridge.State = _lua.Lua;
-        Assert.Empty(_lua.Frame());
+        Assert.Equal(0.0, lua.DoString("return #seen")[0]);
     }
 
     [Fact]

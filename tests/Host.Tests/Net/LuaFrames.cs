@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.TestKit;
+using Vantor.Host.Tests.Boot;
 using Vantor.Lua;
 
 namespace Vantor.Host.Tests.Net;
@@ -11,15 +12,20 @@ namespace Vantor.Host.Tests.Net;
 public readonly record struct Seen(int Frame, int Code, string Arg);
 
 /// <summary>
-/// A real LuaJIT state with a recording <c>ClientSocket.OnSocket</c>, and engine frames in which the
-/// network manager on "GameManager" dispatches through "DispatchMessage" and <see cref="SocketCommand"/>.
+/// The start path's pieces that socket events travel through: an engine loop, "GameManager" with the
+/// network manager and a real <see cref="LuaManager"/> whose Main.lua defines a recording
+/// <c>ClientSocket.OnSocket</c>, and "DispatchMessage" → <see cref="SocketCommand"/>. Each frame the
+/// manager dispatches the queued events through the host's Lua call bridge.
 /// </summary>
 sealed class LuaFrames : IDisposable
 {
-    public readonly LuaState Lua = new();
-    public readonly FrameDriver Driver = new();
+    readonly BootFixture _boot = new();
+    public readonly LuaManager LuaManager;
     public readonly LNetworkManager Manager;
     int _frame;
+
+    public LuaState Lua => LuaManager.State!;
+    public FrameDriver Driver => _boot.Driver;
 
     const string Recorder = """
         seen = {}
@@ -39,14 +45,19 @@ sealed class LuaFrames : IDisposable
           else text = hex(arg:ToBytes()) end
           seen[#seen + 1] = { frame = frame, code = code, arg = text }
         end
+        function Main() end
         """;
 
     public LuaFrames()
     {
-        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
-        Lua.DoString(Recorder, "recorder");
-        ClientSocketBridge.State = Lua;
-        Manager = new SceneObject("GameManager").AddComponent<LNetworkManager>();
+        _boot.WriteContent("Assets/AssetBundle/LuaBytes/Lua/Main.lua.bytes", Recorder);
+        _boot.InitAssets();
+        new SceneObject("GameManager");
+        var facade = AppFacade.Instance;
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        Manager = facade.AddManager<LNetworkManager>(ManagerName.Network);
+        LuaManager = facade.AddManager<LuaManager>(ManagerName.Lua);
     }
 
     /// <summary>Runs one frame's dispatch and returns what Lua saw in it.</summary>
@@ -96,7 +107,7 @@ sealed class LuaFrames : IDisposable
     public void Dispose()
     {
         EngineObject.DestroyImmediate(Manager.sceneObject);
-        ClientSocketBridge.State = null;
-        Lua.Dispose();
+        LuaManager.Close();
+        _boot.Dispose();
     }
 }

@@ -123,6 +123,18 @@ public class PbBehaviourTests
             pb.option "enable_enchooks"
             same(9, pb.decode("t3.Outer", pb.encode("t3.Outer", { at = "9" })).at.x)
             same(4, pb.decode("t3.Outer", pb.encode("t3.Outer", { at = { x = 4 } })).at.x)
+            -- a hook that grows the map being encoded neither breaks the traversal nor the process
+            local m = { by_id = {} }
+            for i = 1, 20 do m.by_id[i] = { x = i } end
+            local added = 0
+            pb.encode_hook("common.Point", function(p)
+              for i = 1, 50 do added = added + 1; m.by_id[1000 + added] = { x = 0 } end
+            end)
+            local got = pb.decode("t3.Maps", pb.encode("t3.Maps", m)).by_id
+            local n = 0
+            for k, v in pairs(got) do n = n + 1; assert(v.x == k) end
+            same(20, n)
+            pb.encode_hook("common.Point", nil)
             pb.option "disable_enchooks"
             pb.option "disable_hooks"
 
@@ -289,6 +301,18 @@ public class PbBehaviourTests
             local out = buffer.new("head")
             assert(pb.encode("common.Point", { y = 1 }, out) == out)
             same("head\16\1", out:result())
+
+            -- from inside a coroutine, with a hook calling back into Lua
+            pb.option "enable_hooks"
+            pb.hook("common.Point", function(p) p.tag = coroutine.running() ~= nil end)
+            local co = coroutine.wrap(function(data)
+              local got = pb.decode("t3.Outer", data)
+              coroutine.yield(got.at.tag, got.at.x)
+              return pb.encode("t3.Outer", got)
+            end)
+            local wire = pb.encode("t3.Outer", { at = { x = 6 } })
+            same({ true, 6 }, { co(wire) })
+            same(wire, co())
             """);
     }
 
