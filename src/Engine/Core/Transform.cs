@@ -98,6 +98,7 @@ public class Transform : Component
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
+        parentChangeKeptWorld = worldPositionStays;
         MarkStale();
         OnParentChanged();
         old?.ChildrenChanged();
@@ -382,6 +383,9 @@ public class Transform : Component
     /// <summary>The parent changed (after the local pose was adjusted).</summary>
     protected virtual void OnParentChanged() { }
 
+    /// <summary>Whether the last parent change kept the world pose (true) or the local one, for <see cref="OnParentChanged"/>.</summary>
+    protected bool parentChangeKeptWorld { get; private set; }
+
     /// <summary>A child was added, removed or re-ordered.</summary>
     protected virtual void OnChildrenChanged() { }
 
@@ -418,6 +422,7 @@ public class Transform : Component
             foreach (var c in _children) c._parent = this;
         // force the stale mark down the tree: the children were cached against the old transform
         _worldStale = false;
+        parentChangeKeptWorld = true;
         MarkStale();
         OnParentChanged();
     }

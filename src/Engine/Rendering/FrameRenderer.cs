@@ -1,8 +1,8 @@
 namespace Vantor.Engine;
 
 /// <summary>
-/// The render phase: gathers the frame's draw list from the loaded scenes' screen drawables (and any
-/// other producer hooked to <see cref="drawing"/>), then hands it to the backend. A screenshot asked
+/// The render phase: gathers the frame's draw list from the loaded scenes' screen drawables, the UI
+/// canvases and any other producer hooked to <see cref="drawing"/>, then hands it to the backend. A screenshot asked
 /// for with <see cref="RequestScreenshot"/> is written from the next frame drawn.
 /// </summary>
 public sealed class FrameRenderer
@@ -57,6 +57,7 @@ public sealed class FrameRenderer
         _list.clearColor = clearColor;
         CollectScene(SceneManager.dontDestroyOnLoadScene);
         for (int i = 0; i < SceneManager.sceneCount; i++) CollectScene(SceneManager.GetSceneAt(i));
+        UI.CanvasUpdate.Run(_list, force: false);
         drawing?.Invoke(_list);
 
         backend.BeginFrame(clearColor);

@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Vantor.Engine.UI;
+
+/// <summary>A graphic as the last canvas walk saw it: for ray casts, front to back by walking backwards.</summary>
+internal struct CanvasEntry
+{
+    public Graphic graphic;
+    public Camera? camera;
+    public bool blocksRaycasts;
+    public bool clip;
+    public Rect clipRect;
+}
+
+/// <summary>
+/// The per-frame canvas pass: place and scale root canvases, run layout, then walk each canvas tree in
+/// draw order (parents first, siblings in order), validating rectangles, rebuilding dirty meshes, recording
+/// the ray-cast order and, when drawing, emitting each graphic's mesh in screen pixels with its canvas
+/// group alpha, clip rectangle and stencil state. The walk allocates nothing once buffers have grown.
+/// </summary>
+internal static class CanvasUpdate
+{
+    struct WalkState
+    {
+        public Canvas root;
+        public Camera? camera;
+        public float alpha;
+        public bool blocks;
+        public bool clip;
+        public Rect clipRect;
+        public int stencil;
+        public int sortKey;
+    }
+
+    static DrawVertex[] _scratch = new DrawVertex[256];
+    static int _preparedFrame = -1;
+
+    /// <summary>Lays out, rebuilds and collects every root canvas; draws into <paramref name="list"/> when given.</summary>
+    public static void Run(DrawList? list, bool force)
+    {
+        int frame = Time.frameCount;
+        if (list is null && !force && _preparedFrame == frame) return;
+        _preparedFrame = frame;
+        Canvas.RaiseWillRender();
+        var roots = Canvas.SortedRoots();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            foreach (var c in root.sceneObject.components)
+                if (c is CanvasScaler { isActiveAndEnabled: true } s) s.Handle();
+            root.UpdateRootPlacement();
+            var rt = root.rectTransform;
+            rt.Validate(default);
+            if (LayoutPass.activeControllers > 0) LayoutPass.Run(rt);
+            root.entries.Clear();
+            root.collectedFrame = frame;
+            var st = new WalkState
+            {
+                root = root,
+                camera = root.ViewCamera,
+                alpha = 1f,
+                blocks = true,
+                sortKey = root.renderOrder,
+            };
+            Walk(rt, default, st, list);
+        }
+    }
+
+    static void Walk(Transform t, Rect parentRect, WalkState st, DrawList? list)
+    {
+        var so = t.sceneObject;
+        if (!so.activeSelf) return;
+        var rt = t as RectTransform;
+        rt?.Validate(parentRect);
+
+        Graphic? graphic = null;
+        Mask? mask = null;
+        foreach (var c in so.components)
+        {
+            switch (c)
+            {
+                case CanvasGroup { isActiveAndEnabled: true } g:
+                    if (g.ignoreParentGroups) { st.alpha = g.alpha; st.blocks = g.blocksRaycasts; }
+                    else { st.alpha *= g.alpha; st.blocks &= g.blocksRaycasts; }
+                    break;
+                case Canvas { isActiveAndEnabled: true, overrideSorting: true } nested when nested != st.root:
+                    st.sortKey = nested.renderOrder;
+                    break;
+                case RectMask2D { isActiveAndEnabled: true } m when rt is not null:
+                    var r = RectTransformUtility.ScreenBounds(rt, st.camera);
+                    st.clipRect = st.clip ? Intersect(st.clipRect, r) : r;
+                    st.clip = true;
+                    break;
+                case Graphic { isActiveAndEnabled: true } gr when graphic is null:
+                    graphic = gr;
+                    break;
+                case Mask mk when mk.isActiveAndEnabled:
+                    mask = mk;
+                    break;
+            }
+        }
+
+        bool masking = false;
+        if (graphic is not null && rt is not null)
+        {
+            graphic.AdvanceTint();
+            if (graphic.verticesDirty || graphic.materialDirty || graphic.builtRectVersion != rt.rectVersion) graphic.Rebuild();
+            graphic.depth = st.root.entries.Count;
+            st.root.entries.Add(new CanvasEntry
+            {
+                graphic = graphic, camera = st.camera, blocksRaycasts = st.blocks, clip = st.clip, clipRect = st.clipRect,
+            });
+            masking = mask is not null;
+            if (list is not null)
+            {
+                if (masking) Emit(list, graphic, rt, st, MaskWrite(st.stencil, mask!.showMaskGraphic), true);
+                else Emit(list, graphic, rt, st, Test(st.stencil), false);
+            }
+            if (masking)
+            {
+                st.stencil++;
+                // ray casts outside the mask miss what it masks
+                var r = RectTransformUtility.ScreenBounds(rt, st.camera);
+                st.clipRect = st.clip ? Intersect(st.clipRect, r) : r;
+                st.clip = true;
+            }
+        }
+
+        var childRect = rt is not null ? rt.rect : parentRect;
+        int n = t.childCount;
+        for (int i = 0; i < n; i++) Walk(t.GetChild(i), childRect, st, list);
+
+        if (masking && list is not null)
+        {
+            var pop = new StencilState
+            {
+                reference = (byte)st.stencil, compare = StencilCompare.Equal, pass = StencilOp.DecrementSaturate,
+                readMask = 0xFF, writeMask = 0xFF, colorWrite = false,
+            };
+            st.stencil--;
+            Emit(list, graphic!, rt!, st, pop, true);
+        }
+    }
+
+    static StencilState Test(int depth) => depth == 0
+        ? StencilState.Disabled
+        : new StencilState { reference = (byte)depth, compare = StencilCompare.Equal, pass = StencilOp.Keep, readMask = 0xFF, writeMask = 0, colorWrite = true };
+
+    static StencilState MaskWrite(int depth, bool show) => new()
+    {
+        reference = (byte)depth, compare = depth == 0 ? StencilCompare.Always : StencilCompare.Equal,
+        pass = StencilOp.IncrementSaturate, readMask = 0xFF, writeMask = 0xFF, colorWrite = show,
+    };
+
+    static void Emit(DrawList list, Graphic g, RectTransform rt, in WalkState st, StencilState stencil, bool maskPass)
+    {
+        var vh = g.mesh;
+        int count = vh.currentVertCount;
+        if (count == 0 || vh.currentIndexCount == 0) return;
+        var tint = g.tint;
+        float alpha = st.alpha * tint.a;
+        if (alpha <= 0f && stencil.colorWrite && !maskPass) return;
+        if (_scratch.Length < count) _scratch = new DrawVertex[System.Math.Max(count, _scratch.Length * 2)];
+
+        var m = rt.localToWorldMatrix;
+        var cam = st.camera;
+        var src = vh.Vertices;
+        var dst = _scratch.AsSpan(0, count);
+        bool plainTint = tint.r == 1f && tint.g == 1f && tint.b == 1f && alpha == 1f;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var v = ref src[i];
+            var w = Vector3.Transform(v.position, m);
+            if (cam is not null) { var s = cam.WorldToScreenPoint(w); w = new Vector3(s.X, s.Y, 0); }
+            else w.Z = 0;
+            var col = v.color;
+            if (!plainTint) col = Multiply(col, tint, alpha);
+            dst[i] = new DrawVertex(w, col, v.uv0, v.uv1);
+            if (w.X < x0) x0 = w.X;
+            if (w.X > x1) x1 = w.X;
+            if (w.Y < y0) y0 = w.Y;
+            if (w.Y > y1) y1 = w.Y;
+        }
+        var state = new DrawState(g.mainTexture, g.materialForRendering) { stencil = stencil, sortKey = st.sortKey };
+        if (st.clip && (g is not MaskableGraphic mg || mg.maskable))
+        {
+            var r = st.clipRect;
+            if (g is MaskableGraphic { cullWhenClipped: true } && (x1 <= r.xMin || x0 >= r.xMax || y1 <= r.yMin || y0 >= r.yMax)) return;
+            state.clip = true;
+            state.clipRect = r;
+        }
+        list.AddTriangles(dst, vh.Indices, state);
+    }
+
+    static Color32 Multiply(Color32 c, Color tint, float alpha) => new(
+        (byte)(c.r * tint.r + 0.5f), (byte)(c.g * tint.g + 0.5f), (byte)(c.b * tint.b + 0.5f), (byte)(c.a * alpha + 0.5f));
+
+    internal static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+}
