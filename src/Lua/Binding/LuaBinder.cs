@@ -388,7 +388,9 @@ public sealed unsafe class LuaBinder
             }
             var group = new MethodGroup(this, name, g.Key, Order(all.Select(m => new Overload(m, !m.IsStatic))), ctor: false);
             tb.Groups[g.Key] = group;
-            if (group.FixedArity is int arity) State.PushFunctionFixed(L, State.AddCallback(group.Call), arity);
+            if (group.Overloads.Length == 1 && group.Overloads[0].TryMakeFlat())
+                PushGlue(L, State.AddCallback(group.CallFlat), group.Overloads[0].Method, group.InvalidMessage);
+            else if (group.FixedArity is int arity) State.PushFunctionFixed(L, State.AddCallback(group.Call), arity);
             else State.PushFunction(L, group.Call, group.SingleResult);
             RawSetField(L, members, g.Key);
         }
@@ -426,7 +428,12 @@ public sealed unsafe class LuaBinder
     {
         var acc = new Accessor(this, typeName, m, write);
         bool isStatic = m is FieldInfo { IsStatic: true } || m is PropertyInfo p && (p.GetMethod ?? p.SetMethod)!.IsStatic;
-        State.PushFunctionFixed(L, State.AddCallback(acc.Call), (isStatic ? 0 : 1) + (write ? 1 : 0));
+        if (acc.TryMakeFlat())
+        {
+            var type = m is FieldInfo fi ? fi.FieldType : ((PropertyInfo)m).PropertyType;
+            PushGlue(L, State.AddCallback(acc.Call), isStatic ? [] : [m.DeclaringType!], type, "");
+        }
+        else State.PushFunctionFixed(L, State.AddCallback(acc.Call), (isStatic ? 0 : 1) + (write ? 1 : 0));
         RawSetField(L, table, m.Name);
     }
 
@@ -454,6 +461,40 @@ public sealed unsafe class LuaBinder
         var o = GetObject(L, 1);
         if (o is null || !t.IsInstanceOfType(o)) throw new LuaArgumentException("expected a " + LuaNameOf(t) + " object");
         return o;
+    }
+
+    readonly Dictionary<string, int> _glue = [];
+
+    void PushGlue(IntPtr L, int slot, MethodBase m, string invalid)
+    {
+        var logical = new List<Type>();
+        if (!m.IsStatic && m is MethodInfo) logical.Add(m.DeclaringType!);
+        logical.AddRange(m.GetParameters().Select(p => p.ParameterType));
+        var ret = m is MethodInfo mi ? mi.ReturnType : m.DeclaringType!;
+        PushGlue(L, slot, [.. logical], ret, invalid);
+    }
+
+    // Lua glue for members with value-type parameters or results: the tables are taken apart and put
+    // together in Lua, where the JIT makes that cheap, and only numbers cross into C#.
+    void PushGlue(IntPtr L, int slot, Type[] parameters, Type result, string invalid)
+    {
+        string shape = string.Join(",", parameters.Select(p => ValueTypes.Width(p) == 0 ? "o" : p.Name)) + ">" +
+                       (ValueTypes.IsValueTable(result) ? result.Name : "o");
+        if (!_glue.TryGetValue(shape, out int factory))
+        {
+            State.Load(L, System.Text.Encoding.UTF8.GetBytes(ValueTypes.GlueSource(parameters, result)), "=vantor/glue");
+            factory = luaL_ref(L, LUA_REGISTRYINDEX);
+            _glue[shape] = factory;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, factory);
+        LuaCallbacks.PushClosure(L, slot);
+        lua_pushlightuserdata(L, LuaCallbacks.Sentinel);
+        RawGetField(L, LUA_GLOBALSINDEX, "error");
+        RawGetField(L, LUA_GLOBALSINDEX, "type");
+        RawGetField(L, LUA_GLOBALSINDEX, "setmetatable");
+        if (ValueTypes.KindOf(result) is { } kind) PushValueMeta(L, kind); else lua_pushnil(L);
+        PushString(L, invalid);
+        State.PCall(L, 7, 1);
     }
 
     // Module tables are plain tables; those that hold lazily registered types get an __index that
@@ -590,7 +631,12 @@ public sealed unsafe class LuaBinder
     internal A Arg<A>(IntPtr L, int idx) => LuaMarshal.To<A>(State, L, idx)!;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Result<R>(IntPtr L, R r) => LuaMarshal.Push(State, L, r);
+    internal int Result<R>(IntPtr L, R r, bool flat)
+    {
+        if (flat) return ValueTypes.PushFlat(L, r);
+        LuaMarshal.Push(State, L, r);
+        return 1;
+    }
 
     bool TryPush(IntPtr L, object o)
     {

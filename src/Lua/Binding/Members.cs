@@ -77,6 +77,51 @@ internal sealed class Overload
 
     public Invoker Invoker => _invoker ??= Compile();
 
+    /// <summary>Value-type parameters arrive as their numbers and a value-type result leaves as its
+    /// numbers; the member's Lua glue packs and unpacks the tables.</summary>
+    public bool Flat { get; private set; }
+
+    ArgCheck[]? _physical;
+
+    /// <summary>Switches to flattened values when the shape allows it (a typed invoker is needed).</summary>
+    public bool TryMakeFlat()
+    {
+        if (!Simple || Arity > 4 || !MemberCompiler.Fits(Method)) return false;
+        var ps = Method.GetParameters();
+        var ret = Method is MethodInfo mi ? mi.ReturnType : Method.DeclaringType!;
+        if (!ps.Any(p => ValueTypes.IsValueTable(p.ParameterType)) && !ValueTypes.IsValueTable(ret)) return false;
+        Invoker inv;
+        try { inv = Method is MethodInfo m ? MemberCompiler.ForMethod(m) : MemberCompiler.ForConstructor((ConstructorInfo)Method); }
+        catch (ArgumentException) { return false; }
+        var positions = new int[4];
+        var physical = new List<ArgCheck>();
+        int at = IsInstance ? 2 : 1;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            positions[i] = at;
+            int width = ValueTypes.Width(ps[i].ParameterType);
+            if (width == 0) { physical.Add(_params[i]); at++; }
+            else for (int k = 0; k < width; k++) { physical.Add(new ArgCheck(typeof(double))); at++; }
+        }
+        inv.P = positions;
+        inv.Flat = ValueTypes.IsValueTable(ret);
+        _invoker = inv;
+        _physical = [.. physical];
+        Flat = true;
+        return true;
+    }
+
+    public bool AcceptsFlat(LuaBinder b, IntPtr L, int top)
+    {
+        var phys = _physical!;
+        int first = IsInstance ? 2 : 1;
+        if (IsInstance && lua_type(L, 1) != LUA_TUSERDATA) return false;
+        if (top != phys.Length + first - 1) return false;
+        for (int i = 0; i < phys.Length; i++)
+            if (!phys[i].Accepts(b, L, first + i)) return false;
+        return true;
+    }
+
     Invoker Compile()
     {
         if (Simple && Method.GetParameters().Length <= 4 && MemberCompiler.Fits(Method))
@@ -101,6 +146,20 @@ internal sealed class MethodGroup(LuaBinder binder, string typeName, string name
     /// <summary>The wrapper arity for a single overload of fixed shape (self included), else null.</summary>
     public int? FixedArity => Overloads.Length == 1 && Overloads[0].Simple && Overloads[0].Arity <= 4
         ? Overloads[0].Arity + (Overloads[0].IsInstance ? 1 : 0) : null;
+
+    /// <summary>Entry for a single overload in flattened form (see <see cref="Overload.Flat"/>).</summary>
+    public int CallFlat(IntPtr L)
+    {
+        var ov = Overloads[0];
+        if (!ov.AcceptsFlat(binder, L, lua_gettop(L))) throw Invalid();
+        var outer = binder.CurrentThread;
+        binder.CurrentThread = L;
+        try { return ov.Invoker.Invoke(binder, L); }
+        catch (SelfMismatchException) { throw Invalid(); }
+        finally { binder.CurrentThread = outer; }
+    }
+
+    public string InvalidMessage => Invalid().Message;
 
     public int Call(IntPtr L)
     {
@@ -142,6 +201,18 @@ internal sealed class Accessor(LuaBinder binder, string typeName, MemberInfo mem
     Invoker? _invoker;
     readonly ArgCheck _value = new(member is FieldInfo f ? f.FieldType : member is PropertyInfo p ? p.PropertyType : typeof(object));
     readonly bool _static = member is FieldInfo { IsStatic: true } || member is PropertyInfo pi && (pi.GetMethod ?? pi.SetMethod)!.IsStatic;
+
+    /// <summary>A getter whose value-type result leaves as its numbers (the glue rebuilds the table).</summary>
+    public bool TryMakeFlat()
+    {
+        var type = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+        if (write || !ValueTypes.IsValueTable(type)) return false;
+        var inv = MemberCompiler.ForAccessor(member, false);
+        if (inv is ReflectionInvoker or FieldReflectionInvoker) return false;
+        inv.Flat = true;
+        _invoker = inv;
+        return true;
+    }
 
     public int Call(IntPtr L)
     {
@@ -249,16 +320,17 @@ internal static class MemberCompiler
 }
 
 /// <summary>The general path: optional, params, ref and out parameters, struct instances.</summary>
-internal sealed class ReflectionInvoker(MethodBase m, bool instance) : Invoker
+internal sealed class ReflectionInvoker(MethodBase m, bool instance) : Invoker(instance)
 {
     readonly ParameterInfo[] _ps = m.GetParameters();
+    readonly bool _instance = instance;
     readonly bool _variadic = m.GetParameters() is { Length: > 0 } ps && ps[^1].IsDefined(typeof(ParamArrayAttribute));
 
     public override int Invoke(LuaBinder b, IntPtr L)
     {
         int top = lua_gettop(L);
-        int idx = instance ? 2 : 1;
-        object? self = instance ? ReflectionSelf.Of(b, L, m.DeclaringType!) : null;
+        int idx = _instance ? 2 : 1;
+        object? self = _instance ? ReflectionSelf.Of(b, L, m.DeclaringType!) : null;
         var args = new object?[_ps.Length];
         for (int i = 0; i < _ps.Length; i++)
         {
@@ -295,7 +367,7 @@ internal sealed class ReflectionInvoker(MethodBase m, bool instance) : Invoker
     }
 }
 
-internal sealed class FieldReflectionInvoker(FieldInfo f, bool write) : Invoker
+internal sealed class FieldReflectionInvoker(FieldInfo f, bool write) : Invoker(!f.IsStatic)
 {
     public override int Invoke(LuaBinder b, IntPtr L)
     {

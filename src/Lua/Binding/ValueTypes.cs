@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vantor.Engine;
 using static Vantor.Lua.LuaApi;
 
@@ -18,6 +19,65 @@ internal static class ValueTypes
 
     public static bool IsValueTable(Type t) => Array.IndexOf(Types, t) >= 0;
 
+    public static Kind? KindOf(Type t) => Array.IndexOf(Types, t) is var i and >= 0 ? (Kind)i : null;
+
+    static readonly string[][] FieldNames =
+    [
+        ["x", "y"], ["x", "y", "z"], ["x", "y", "z", "w"], ["x", "y", "z", "w"], ["r", "g", "b", "a"], ["x", "y", "width", "height"],
+    ];
+
+    /// <summary>How many numbers a value type flattens into (0 for other types).</summary>
+    public static int Width(Type t) => KindOf(t) is { } k ? FieldNames[(int)k].Length : 0;
+
+    /// <summary>Pushes a value-type result as its numbers; anything else as one value.</summary>
+    public static int PushFlat<T>(IntPtr L, T v)
+    {
+        if (typeof(T) == typeof(Vector3)) { var a = Unsafe.As<T, Vector3>(ref v); lua_pushnumber(L, a.X); lua_pushnumber(L, a.Y); lua_pushnumber(L, a.Z); return 3; }
+        if (typeof(T) == typeof(Vector2)) { var a = Unsafe.As<T, Vector2>(ref v); lua_pushnumber(L, a.X); lua_pushnumber(L, a.Y); return 2; }
+        if (typeof(T) == typeof(Vector4)) { var a = Unsafe.As<T, Vector4>(ref v); lua_pushnumber(L, a.X); lua_pushnumber(L, a.Y); lua_pushnumber(L, a.Z); lua_pushnumber(L, a.W); return 4; }
+        if (typeof(T) == typeof(Quaternion)) { var a = Unsafe.As<T, Quaternion>(ref v); lua_pushnumber(L, a.X); lua_pushnumber(L, a.Y); lua_pushnumber(L, a.Z); lua_pushnumber(L, a.W); return 4; }
+        if (typeof(T) == typeof(Color)) { var a = Unsafe.As<T, Color>(ref v); lua_pushnumber(L, a.r); lua_pushnumber(L, a.g); lua_pushnumber(L, a.b); lua_pushnumber(L, a.a); return 4; }
+        if (typeof(T) == typeof(Rect)) { var a = Unsafe.As<T, Rect>(ref v); lua_pushnumber(L, a.x); lua_pushnumber(L, a.y); lua_pushnumber(L, a.width); lua_pushnumber(L, a.height); return 4; }
+        throw new InvalidOperationException(typeof(T) + " has no flat form");
+    }
+
+    /// <summary>The Lua source of a glue factory for one shape of parameters and result.</summary>
+    public static string GlueSource(Type[] parameters, Type result)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append("local f, S, error, type, setmetatable, mt, invalid = ...\nreturn function(");
+        sb.Append(string.Join(", ", parameters.Select((_, i) => "a" + (i + 1))));
+        sb.Append(")\n");
+        var args = new List<string>();
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            string a = "a" + (i + 1);
+            if (KindOf(parameters[i]) is { } k)
+            {
+                sb.Append("  if type(").Append(a).Append(") ~= \"table\" then error(invalid, 2) end\n");
+                foreach (var f in FieldNames[(int)k])
+                    args.Add(k == Kind.Color && f == "a" ? "(" + a + ".a or 1)" : a + "." + f);
+            }
+            else args.Add(a);
+        }
+        string call = "f(" + string.Join(", ", args) + ")";
+        if (KindOf(result) is { } rk)
+        {
+            var names = FieldNames[(int)rk];
+            var rs = names.Select((_, i) => "r" + (i + 1)).ToArray();
+            sb.Append("  local ").Append(string.Join(", ", rs)).Append(" = ").Append(call).Append('\n');
+            sb.Append("  if r1 == S then error(r2, 2) end\n");
+            sb.Append("  return setmetatable({ ").Append(string.Join(", ", names.Select((n, i) => n + " = " + rs[i]))).Append(" }, mt)\n");
+        }
+        else
+        {
+            sb.Append("  local r, m = ").Append(call).Append('\n');
+            sb.Append("  if r == S then error(m, 2) end\n  return r\n");
+        }
+        sb.Append("end\n");
+        return sb.ToString();
+    }
+
     static int _installed;
 
     public static void Install()
@@ -30,12 +90,12 @@ internal static class ValueTypes
         LuaMarshal.ValuePush<Color>.Fn = (s, L, v) => { Begin(L, 4); Num(s, L, Key.r, v.r); Num(s, L, Key.g, v.g); Num(s, L, Key.b, v.b); Num(s, L, Key.a, v.a); End(s, L, Kind.Color); };
         LuaMarshal.ValuePush<Rect>.Fn = (s, L, v) => { Begin(L, 4); Num(s, L, Key.x, v.x); Num(s, L, Key.y, v.y); Num(s, L, Key.width, v.width); Num(s, L, Key.height, v.height); End(s, L, Kind.Rect); };
 
-        LuaMarshal.ValueRead<Vector2>.Fn = (s, L, i) => { i = Check(L, i, "Vector2"); return new Vector2(Get(s, L, i, Key.x), Get(s, L, i, Key.y)); };
-        LuaMarshal.ValueRead<Vector3>.Fn = (s, L, i) => { i = Check(L, i, "Vector3"); return new Vector3(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.z)); };
-        LuaMarshal.ValueRead<Vector4>.Fn = (s, L, i) => { i = Check(L, i, "Vector4"); return new Vector4(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.z), Get(s, L, i, Key.w)); };
-        LuaMarshal.ValueRead<Quaternion>.Fn = (s, L, i) => { i = Check(L, i, "Quaternion"); return new Quaternion(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.z), Get(s, L, i, Key.w)); };
-        LuaMarshal.ValueRead<Color>.Fn = (s, L, i) => { i = Check(L, i, "Color"); return new Color(Get(s, L, i, Key.r), Get(s, L, i, Key.g), Get(s, L, i, Key.b), Get(s, L, i, Key.a, 1)); };
-        LuaMarshal.ValueRead<Rect>.Fn = (s, L, i) => { i = Check(L, i, "Rect"); return new Rect(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.width), Get(s, L, i, Key.height)); };
+        LuaMarshal.ValueRead<Vector2>.Fn = (s, L, i) => { if (lua_type(L, i) == LUA_TNUMBER) return new Vector2((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1)); i = Check(L, i, "Vector2"); return new Vector2(Get(s, L, i, Key.x), Get(s, L, i, Key.y)); };
+        LuaMarshal.ValueRead<Vector3>.Fn = (s, L, i) => { if (lua_type(L, i) == LUA_TNUMBER) return new Vector3((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2)); i = Check(L, i, "Vector3"); return new Vector3(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.z)); };
+        LuaMarshal.ValueRead<Vector4>.Fn = (s, L, i) => { if (lua_type(L, i) == LUA_TNUMBER) return new Vector4((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2), (float)lua_tonumber(L, i + 3)); i = Check(L, i, "Vector4"); return new Vector4(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.z), Get(s, L, i, Key.w)); };
+        LuaMarshal.ValueRead<Quaternion>.Fn = (s, L, i) => { if (lua_type(L, i) == LUA_TNUMBER) return new Quaternion((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2), (float)lua_tonumber(L, i + 3)); i = Check(L, i, "Quaternion"); return new Quaternion(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.z), Get(s, L, i, Key.w)); };
+        LuaMarshal.ValueRead<Color>.Fn = (s, L, i) => { if (lua_type(L, i) == LUA_TNUMBER) return new Color((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2), (float)lua_tonumber(L, i + 3)); i = Check(L, i, "Color"); return new Color(Get(s, L, i, Key.r), Get(s, L, i, Key.g), Get(s, L, i, Key.b), Get(s, L, i, Key.a, 1)); };
+        LuaMarshal.ValueRead<Rect>.Fn = (s, L, i) => { if (lua_type(L, i) == LUA_TNUMBER) return new Rect((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2), (float)lua_tonumber(L, i + 3)); i = Check(L, i, "Rect"); return new Rect(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.width), Get(s, L, i, Key.height)); };
     }
 
     static void Begin(IntPtr L, int n) => lua_createtable(L, 0, n);
