@@ -1,6 +1,8 @@
 using Vantor;
 using Vantor.Engine;
 using Vantor.Lua;
+using Vantor.Engine.UI;
+using System.Numerics;
 
 /// <summary>Small jobs for the scripts: layers, clipboard, animator queries, screen capture, fetches.</summary>
 public static partial class GameUtility
@@ -24,6 +26,43 @@ public static partial class GameUtility
     public static string GetRunningSceneName() => SceneManager.GetActiveScene().name;
 
     public static string GetNonBreakingSpaceText(string? str, string? repStr) => StringUtility.NonBreaking(str, repStr);
+
+    // ----- canvas geometry -----
+
+    // an overlay canvas maps screen pixels straight onto its rectangle
+    static Camera? EventCamera(Canvas canvas) => canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+
+    /// <summary>The world point seen through the canvas's camera, in the canvas rectangle's local coordinates.</summary>
+    public static Vector2 WorldToCanvasPos(Canvas? canvas, Vector3 worldPos)
+    {
+        if (!EngineObject.IsAlive(canvas)) return Vector2.Zero;
+        var screen = RectTransformUtility.WorldToScreenPoint(canvas.worldCamera, worldPos);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(canvas.rectTransform, screen, EventCamera(canvas), out var local);
+        return local;
+    }
+
+    static Vector3 CanvasPoint(Canvas canvas, Vector3 world) => canvas.transform.InverseTransformPoint(world);
+
+    /// <summary>The canvas distance from the rectangle's bottom-left to its top-right corner.</summary>
+    public static float GetRectTransformDiameter(RectTransform? rect, Canvas? canvas)
+    {
+        if (!EngineObject.IsAlive(rect) || !EngineObject.IsAlive(canvas)) return 0f;
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        return Vector3.Distance(CanvasPoint(canvas, c[0]), CanvasPoint(canvas, c[2]));
+    }
+
+    /// <summary>x: canvas distance bottom-left to bottom-right; y: bottom-left to top-left.</summary>
+    public static void GetRectTransformOffset(RectTransform? rect, Canvas? canvas, out float x, out float y)
+    {
+        x = y = 0f;
+        if (!EngineObject.IsAlive(rect) || !EngineObject.IsAlive(canvas)) return;
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        var c0 = CanvasPoint(canvas, c[0]);
+        x = Vector3.Distance(c0, CanvasPoint(canvas, c[3]));
+        y = Vector3.Distance(c0, CanvasPoint(canvas, c[1]));
+    }
 
     // ----- animators -----
 
