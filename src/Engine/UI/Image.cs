@@ -18,13 +18,14 @@ public class Image : MaskableGraphic
     public enum Origin180 { Bottom, Left, Top, Right }
     public enum Origin360 { Bottom, Right, Top, Left }
 
-    Sprite? _sprite, _overrideSprite;
-    Type _type;
-    bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
-    FillMethod _fillMethod = FillMethod.Radial360;
-    float _fillAmount = 1f;
-    int _fillOrigin;
-    float _ppuMultiplier = 1f;
+    [SerializeField] Sprite? _sprite;
+    Sprite? _overrideSprite;
+    [SerializeField] Type _type;
+    [SerializeField] bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
+    [SerializeField] FillMethod _fillMethod = FillMethod.Radial360;
+    [SerializeField] float _fillAmount = 1f;
+    [SerializeField] int _fillOrigin;
+    [SerializeField] float _ppuMultiplier = 1f;
 
     public Sprite? sprite
     {
@@ -85,7 +86,9 @@ public class Image : MaskableGraphic
         var s = overrideSprite;
         if (s is null)
         {
-            base.OnPopulateMesh(vh);
+            // a filled image without a sprite fills the white texture: progress bars and clocks need no art
+            if (_type == Type.Filled) Filled(vh, null);
+            else base.OnPopulateMesh(vh);
             return;
         }
         switch (_type)
@@ -97,10 +100,10 @@ public class Image : MaskableGraphic
         }
     }
 
-    Rect DrawingRect(Sprite s)
+    Rect DrawingRect(Sprite? s)
     {
         var r = GetPixelAdjustedRect();
-        if (!_preserveAspect || s.rect.height <= 0 || r.height <= 0) return r;
+        if (s is null || !_preserveAspect || s.rect.height <= 0 || r.height <= 0) return r;
         float spriteRatio = s.rect.width / s.rect.height, rectRatio = r.width / r.height;
         var pivot = rectTransform.pivot;
         if (spriteRatio > rectRatio)
@@ -169,11 +172,11 @@ public class Image : MaskableGraphic
         }
     }
 
-    void Filled(VertexHelper vh, Sprite s)
+    void Filled(VertexHelper vh, Sprite? s)
     {
         if (_fillAmount <= 0f) return;
         var r = DrawingRect(s);
-        var uv = s.uv;
+        var uv = s?.uv ?? new Vector4(0, 0, 1, 1);
         var c = color;
         if (_fillMethod is FillMethod.Horizontal or FillMethod.Vertical)
         {
