@@ -89,7 +89,7 @@ public sealed class LocalUpdateServerTests : IAsyncLifetime
         Assert.Equal("0123456789", (await Get("a/file.bin")).Item2);      // once only
 
         _server.AddFault(new Fault("a/file.bin", FaultKind.Truncate, 4));
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => _http.GetByteArrayAsync(_server.BaseUrl + "a/file.bin"));
+        Assert.Equal("0123", (await Get("a/file.bin")).Item2);
         Assert.Equal("0123456789", (await Get("a/file.bin")).Item2);
     }
 }

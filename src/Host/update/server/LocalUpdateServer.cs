@@ -16,7 +16,7 @@ public enum FaultKind
 {
     /// <summary>The Nth request of the path (1 = the first) is answered with 503.</summary>
     FailNth,
-    /// <summary>The response announces the whole length but ends after <see cref="Fault.Bytes"/> body bytes.</summary>
+    /// <summary>The response ends after <see cref="Fault.Bytes"/> bytes of the file (counted from its start).</summary>
     Truncate,
     /// <summary>The byte at <see cref="Fault.Bytes"/> of the file is sent flipped.</summary>
     WrongByte,
@@ -180,11 +180,13 @@ public sealed class LocalUpdateServer : IAsyncDisposable
             res.Headers.ContentRange = $"bytes {from}-{to}/{length}";
         }
         long count = to - from + 1;
-        res.ContentLength = count;
+        var truncate = faults.FirstOrDefault(f => f.Kind == FaultKind.Truncate);
+        // A truncated answer goes without a length and ends cleanly, so the client surely holds every byte that
+        // was sent; a dropped connection would throw away what it had not read yet.
+        if (truncate is null) res.ContentLength = count;
         res.ContentType = "application/octet-stream";
         if (HttpMethods.IsHead(req.Method)) return;
 
-        var truncate = faults.FirstOrDefault(f => f.Kind == FaultKind.Truncate);
         var wrong = faults.FirstOrDefault(f => f.Kind == FaultKind.WrongByte);
         long limit = truncate is null ? count : Math.Min(count, Math.Max(0, truncate.Bytes - from));
         stream.Position = from;
@@ -198,11 +200,6 @@ public sealed class LocalUpdateServer : IAsyncDisposable
                 buffer[wrong.Bytes - from - sent] ^= 0x5A;
             await res.Body.WriteAsync(buffer.AsMemory(0, n), ctx.RequestAborted).ConfigureAwait(false);
             sent += n;
-        }
-        if (sent < count)
-        {
-            await res.Body.FlushAsync().ConfigureAwait(false);
-            ctx.Abort();
         }
     }
 
