@@ -47,6 +47,7 @@ internal readonly struct ArgCheck
     {
         ArgKind.Any => 4,
         ArgKind.String => 1,
+        ArgKind.Delegate => 1, // a LuaFunction parameter takes a function as it is: preferred
         ArgKind.Object => Type.IsInterface || Type.IsAbstract ? 2 : 1,
         _ => 0,
     };

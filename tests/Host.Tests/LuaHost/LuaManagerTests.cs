@@ -177,3 +177,40 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(new object?[] { "Manager", "Base", "View", "Base" }, chain);
     }
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class ResourceManagerLuaTests : IDisposable
+{
+    readonly BootFixture _f = new();
+
+    public ResourceManagerLuaTests()
+    {
+        _f.WriteContent("Assets/AssetBundle/LuaBytes/Lua/Main.lua.bytes", "function Main() end");
+        _f.WriteContent("Assets/AssetBundle/Configs/GameConfig/items.txt", "return { 1 }");
+        _f.InitAssets();
+        new SceneObject("GameManager");
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+    }
+
+    public void Dispose()
+    {
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
+        _f.Dispose();
+    }
+
+    [Fact]
+    public void Lua_loads_assets_asynchronously_with_a_Lua_callback_and_reads_configs()
+    {
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        lua.DoString("""
+            local rm = Vantor.LuaHelper.GetResManager()
+            config = rm:LoadConfig("items")
+            rm:LoadAssetAsync("Assets/AssetBundle/Configs/GameConfig/items.txt", typeof(Vantor.Engine.TextAsset), function(h)
+              loaded = h.AssetObject.text
+            end)
+            """);
+        _f.TickUntilWorkersFinish(() => lua.State!.GetGlobal("loaded") is not null);
+        Assert.Equal("return { 1 }", lua.State!.GetGlobal("loaded"));
+        Assert.Equal("return { 1 }", lua.State.GetGlobal("config"));
+    }
+}
