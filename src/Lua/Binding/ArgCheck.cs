@@ -70,6 +70,7 @@ internal readonly struct ArgCheck
             case ArgKind.TypeRef:
                 return lt is LUA_TNIL or LUA_TTABLE || (lt == LUA_TUSERDATA && b.GetObject(L, idx) is Type);
             default:
+                if (lt == LUA_TTABLE) return Type.IsArray;
                 if (lt == LUA_TNIL) return !Type.IsValueType || Nullable.GetUnderlyingType(Type) is not null;
                 if (lt == LUA_TUSERDATA) return Type.IsInstanceOfType(b.GetObject(L, idx));
                 return false;

@@ -681,10 +681,26 @@ public sealed unsafe class LuaBinder
         if (t == typeof(LuaByteBuffer)) return new LuaByteBuffer(LuaApi.ToBytes(L, idx));
         if (ValueTypes.IsValueTable(t)) return ValueTypes.ReadAs(State, L, idx, t);
         if (t == typeof(Type)) return ToType(L, idx);
+        if (t.IsArray && lt == LUA_TTABLE && t.GetArrayRank() == 1) return ReadArray(L, idx, t.GetElementType()!);
         if (typeof(Delegate).IsAssignableFrom(t) && lt == LUA_TFUNCTION) return Delegates.Make(L, idx, t);
         var o = State.ToObject(L, idx);
         if (o is null || t.IsInstanceOfType(o)) return o;
         throw new LuaArgumentException($"cannot convert a Lua {TypeName(L, idx)} to {t.Name}");
+    }
+
+    /// <summary>A Lua sequence (t[1] .. t[#t]) as a host array.</summary>
+    Array ReadArray(IntPtr L, int idx, Type element)
+    {
+        idx = AbsIndex(L, idx);
+        int n = (int)lua_objlen(L, idx);
+        var array = Array.CreateInstance(element, n);
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            try { array.SetValue(ReadArg(L, -1, element), i); }
+            finally { lua_settop(L, -2); }
+        }
+        return array;
     }
 
     Type? ToType(IntPtr L, int idx)
