@@ -338,6 +338,37 @@ public class ContentTests : IDisposable
         Assert.Equal(1, tpl.GetComponent<Authored>()!.number); // the template itself is untouched
     }
 
+    sealed class ReparsingResolver(Dictionary<string, string> files) : IAssetResolver
+    {
+        public object? Resolve(string assetPath, Type expectedType) =>
+            files.TryGetValue(assetPath, out var json) ? ContentLoader.ParseTemplate(Encoding.UTF8.GetBytes(json), assetPath) : null;
+    }
+
+    [Fact]
+    public void TemplatesThatUseThemselvesEndWithAWarning()
+    {
+        var root = Directory.CreateTempSubdirectory("vantor-cycle-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "A.tpl"), """{ "name": "A", "children": [ { "template": "B.tpl" } ] }""");
+            File.WriteAllText(Path.Combine(root, "B.tpl"), """{ "name": "B", "children": [ { "template": "A.tpl" } ] }""");
+            ContentLoader.assetResolver = new ContentTemplateResolver(root);
+            var a = (SceneObject)ContentLoader.assetResolver.Resolve("A.tpl", typeof(SceneObject))!;
+            Assert.Equal("B", a.transform.GetChild(0).name);
+            Assert.True(_log.Sink.Contains("missing asset 'A.tpl'", LogLevel.Warning));
+
+            // a resolver without its own guard: the nesting limit stops it
+            ContentLoader.assetResolver = new ReparsingResolver(new() { ["Assets/Self.tpl"] = """{ "name": "S", "children": [ { "template": "Assets/Self.tpl" } ] }""" });
+            var s = (SceneObject)ContentLoader.assetResolver.Resolve("Assets/Self.tpl", typeof(SceneObject))!;
+            Assert.Equal("S", s.name);
+            Assert.True(_log.Sink.Contains("nest more than 32 deep", LogLevel.Warning));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void WrittenTreesReadBackTheSame()
     {

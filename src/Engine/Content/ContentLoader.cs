@@ -25,6 +25,9 @@ namespace Vantor.Engine;
 /// </summary>
 public static class ContentLoader
 {
+    const int MaxNesting = 32;
+    [ThreadStatic] static int _nesting;
+
     static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>Resolves "Assets/…" references; null until the asset system (or a test) sets one.</summary>
@@ -36,6 +39,7 @@ public static class ContentLoader
 
     public static IReadOnlyList<SceneObject> ParseScene(ReadOnlyMemory<byte> json, string fileName)
     {
+        using var nest = Nest(fileName);
         using var doc = Parse(json, fileName);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
@@ -58,6 +62,7 @@ public static class ContentLoader
 
     public static SceneObject ParseTemplate(ReadOnlyMemory<byte> json, string fileName)
     {
+        using var nest = Nest(fileName);
         using var doc = Parse(json, fileName);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
@@ -66,6 +71,20 @@ public static class ContentLoader
         var so = reader.ReadObject(root, null, "") ?? SceneObject.CreateDetached(Path.GetFileNameWithoutExtension(fileName));
         reader.Finish([so]);
         return so;
+    }
+
+    /// <summary>Files load the templates they use while they load; a template that (indirectly) uses itself must end.</summary>
+    static Nesting Nest(string fileName)
+    {
+        if (_nesting >= MaxNesting)
+            throw new ContentException($"{fileName}: templates nest more than {MaxNesting} deep (a template that uses itself?)");
+        _nesting++;
+        return default;
+    }
+
+    readonly struct Nesting : IDisposable
+    {
+        public void Dispose() => _nesting--;
     }
 
     static JsonDocument Parse(ReadOnlyMemory<byte> json, string fileName)

@@ -54,6 +54,7 @@ public sealed class ContentSceneSource(string contentRoot) : ISceneSource
 public sealed class ContentTemplateResolver(string contentRoot) : IAssetResolver
 {
     readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    readonly HashSet<string> _loading = new(StringComparer.Ordinal);
 
     public string contentRoot { get; } = Path.GetFullPath(contentRoot);
 
@@ -63,7 +64,16 @@ public sealed class ContentTemplateResolver(string contentRoot) : IAssetResolver
         if (_templates.TryGetValue(assetPath, out var t) && !t.destroyed) return t;
         var full = Path.GetFullPath(Path.Combine(contentRoot, assetPath));
         if (!full.StartsWith(contentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full)) return null;
-        t = ContentLoader.LoadTemplateFile(full);
+        // a template that uses itself, directly or through others, is missing at the inner use
+        if (!_loading.Add(assetPath)) return null;
+        try
+        {
+            t = ContentLoader.LoadTemplateFile(full);
+        }
+        finally
+        {
+            _loading.Remove(assetPath);
+        }
         _templates[assetPath] = t;
         return t;
     }

@@ -29,6 +29,8 @@ public sealed class Font
 
     readonly IFontFace _face;
     readonly Dictionary<GlyphKey, int> _lookup = [];
+    readonly Dictionary<int, bool> _presence = [];
+    int _presenceFaces;
     Glyph[] _glyphs = new Glyph[64];
     int _glyphCount;
     int _shelfX, _shelfY, _shelfHeight;
@@ -76,11 +78,15 @@ public sealed class Font
         return (m.Ascent + m.Descent + m.LineGap) * m.Scale(Size(size));
     }
 
+    /// <summary>Whether any face has the character; answers are remembered (text asks per character per layout).</summary>
     public bool HasCharacter(int codepoint)
     {
-        if (_face.HasGlyph(codepoint)) return true;
-        foreach (var f in fallbackFaces) if (f.HasGlyph(codepoint)) return true;
-        return false;
+        if (_presence.TryGetValue(codepoint, out bool known) && _presenceFaces == fallbackFaces.Count) return known;
+        if (_presenceFaces != fallbackFaces.Count) { _presence.Clear(); _presenceFaces = fallbackFaces.Count; }
+        bool has = _face.HasGlyph(codepoint);
+        if (!has) foreach (var f in fallbackFaces) if (f.HasGlyph(codepoint)) { has = true; break; }
+        _presence[codepoint] = has;
+        return has;
     }
 
     int Size(int size) => size > 0 ? size : fontSize;
