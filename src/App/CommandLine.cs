@@ -15,8 +15,16 @@ sealed class Command(string name, string summary, string description, Option[] o
     public Option[] Options { get; } = options;
     public Func<Arguments, int> Run { get; } = run;
 
+    /// <summary>Set for a command that reads its own arguments (positional ones, say); it gets them as given.</summary>
+    public Func<string[], int>? RunRaw { get; private init; }
+
+    /// <summary>A command that parses its own arguments; <paramref name="usage"/> heads its help.</summary>
+    public static Command Raw(string name, string summary, string usage, Func<string[], int> run) =>
+        new(name, summary, usage, [], _ => CommandLine.UsageError) { RunRaw = run };
+
     public string Help()
     {
+        if (RunRaw is not null) return Description.TrimEnd() + "\n\n" + Name + ": " + Summary;
         var sb = new StringBuilder();
         sb.Append("usage: vantor ").Append(Name);
         foreach (var o in Options) sb.Append(" [--").Append(o.Name).Append(o.ValueName is null ? "" : " " + o.ValueName).Append(']');
@@ -83,6 +91,7 @@ static class CommandLine
             error.WriteLine(ProgramHelp(commands));
             return UsageError;
         }
+        if (command.RunRaw is { } raw) return raw(args[1..]);
         Arguments parsed;
         try
         {

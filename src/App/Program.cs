@@ -3,8 +3,12 @@ namespace Vantor.App;
 public static class Program
 {
     /// <summary>Every command of the program; add a command by adding an entry here.</summary>
-    internal static readonly Command[] Commands = [RunCommand.Command, HeadlessCommand.Command];
+    internal static readonly Command[] Commands =
+    [
+        RunCommand.Command,
+        HeadlessCommand.Command,
+        Command.Raw("lua", "run a Lua script in the game's Lua state, the engine running headless", LuaCommand.Usage, LuaCommand.Run),
+    ];
 
-    public static int Main(string[] args) =>
-        args is ["lua", .. var rest] ? LuaCommand.Run(rest) : CommandLine.Dispatch(args, Commands, Console.Out, Console.Error);
+    public static int Main(string[] args) => CommandLine.Dispatch(args, Commands, Console.Out, Console.Error);
 }

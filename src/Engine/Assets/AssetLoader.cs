@@ -39,9 +39,9 @@ public sealed class AssetLoadContext
         return (T)handle.AssetObject!;
     }
 
-    /// <summary>As <see cref="LoadDependency{T}"/>, but null when the asset does not exist.</summary>
+    /// <summary>As <see cref="LoadDependency{T}"/>, but null when no file has exactly this path.</summary>
     public T? TryLoadDependency<T>(string path) where T : class =>
-        _system.IsDownloaded(path) ? LoadDependency<T>(path) : null;
+        _system.HasFile(path) ? LoadDependency<T>(path) : null;
 
     /// <summary>Writes the bytes to a temporary file named by their digest, for libraries that only open files.</summary>
     public string SpillToTempFile()

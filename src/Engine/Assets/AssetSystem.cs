@@ -123,6 +123,8 @@ public abstract partial class AssetSystem
     /// <summary>Whether the content holding <paramref name="path"/> is on this device (dependencies not checked).</summary>
     public bool IsDownloaded(string path) => NormalizePath(path) is { } p && (Exists(p) || CompletePath(p, typeof(object)) is not null);
 
+    internal bool HasFile(string path) => NormalizePath(path) is { } p && Exists(p);
+
     /// <summary>Deletes everything downloaded; the next start downloads again.</summary>
     public virtual AssetStatusOperation ClearDownloadedContentAsync()
     {

@@ -194,25 +194,36 @@ public static class PngDecoder
 
     static void Unfilter(byte filter, Span<byte> cur, ReadOnlySpan<byte> prev, int bpp)
     {
+        int n = cur.Length;
+        int head = System.Math.Min(bpp, n);
         switch (filter)
         {
             case 0: break;
             case 1:
-                for (int i = bpp; i < cur.Length; i++) cur[i] += cur[i - bpp];
+                for (int i = bpp; i < n; i++) cur[i] += cur[i - bpp];
                 break;
             case 2:
-                for (int i = 0; i < cur.Length; i++) cur[i] += prev[i];
+                for (int i = 0; i < n; i++) cur[i] += prev[i];
                 break;
             case 3:
-                for (int i = 0; i < cur.Length; i++)
-                    cur[i] += (byte)(((i >= bpp ? cur[i - bpp] : 0) + prev[i]) >> 1);
+                for (int i = 0; i < head; i++) cur[i] += (byte)(prev[i] >> 1);
+                for (int i = bpp; i < n; i++) cur[i] += (byte)((cur[i - bpp] + prev[i]) >> 1);
                 break;
             case 4:
-                for (int i = 0; i < cur.Length; i++)
+                // With no left neighbour the predictor is the byte above.
+                for (int i = 0; i < head; i++) cur[i] += prev[i];
+                for (int i = bpp; i < n; i++)
                 {
-                    int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
-                    int p = a + b - c, pa = System.Math.Abs(p - a), pb = System.Math.Abs(p - b), pc = System.Math.Abs(p - c);
-                    cur[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
+                    int a = cur[i - bpp], b = prev[i], c = prev[i - bpp];
+                    int pa = b - c, pb = a - c, pc = pa + pb;
+                    pa = (pa ^ (pa >> 31)) - (pa >> 31);
+                    pb = (pb ^ (pb >> 31)) - (pb >> 31);
+                    pc = (pc ^ (pc >> 31)) - (pc >> 31);
+                    // Branch-free choice (noisy images make the branches unpredictable):
+                    // a when pa <= pb and pa <= pc, else b when pb <= pc, else c.
+                    int notA = ((pb - pa) | (pc - pa)) >> 31;
+                    int bOrC = b ^ ((b ^ c) & ((pc - pb) >> 31));
+                    cur[i] += (byte)(a ^ ((a ^ bOrC) & notA));
                 }
                 break;
             default:
