@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Vantor.Lua;
 
 namespace Vantor;
 
@@ -76,7 +77,8 @@ public sealed class ByteBuffer
         v.CopyTo(Reserve(v.Length));
     }
 
-    public void WriteBuffer(byte[] v) => WriteBytes(v);
+    /// <summary>Appends the bytes of a byte string (from Lua: a string) as they are.</summary>
+    public void WriteBuffer(LuaByteBuffer v) => WriteBytes(v.buffer ?? throw new ArgumentNullException(nameof(v)));
 
     Span<byte> Reserve(int n)
     {
@@ -119,15 +121,16 @@ public sealed class ByteBuffer
     public int ReadErrorCode() => Word(12);
     public int ReadPlayerID() => Word(12);
 
-    /// <summary>A copy of the body: (length − 16) bytes from offset 16 of <see cref="mBytes"/>.</summary>
-    public byte[] ReadBuffer()
+    /// <summary>A copy of the body, (length − 16) bytes from offset 16 of <see cref="mBytes"/>, as a
+    /// byte string (Lua receives a string).</summary>
+    public LuaByteBuffer ReadBuffer()
     {
         var frame = Frame();
         int length = Word(0);
         if (length < 16) throw new InvalidDataException($"ByteBuffer: frame length {length} is shorter than its header");
         if (length > frame.Length)
             throw new InvalidDataException($"ByteBuffer: frame length {length} exceeds the {frame.Length} bytes held");
-        return frame.AsSpan(16, length - 16).ToArray();
+        return new LuaByteBuffer(frame.AsSpan(16, length - 16).ToArray());
     }
 
     int Word(int offset)

@@ -17,7 +17,7 @@ public class ByteBufferTests
         { "WriteDouble 1.0", b => b.WriteDouble(1.0), "3FF0000000000000" },
         { "WriteByte 255", b => b.WriteByte(255), "FF" },
         { "WriteBytes as they are", b => b.WriteBytes([1, 2, 0, 3]), "01020003" },
-        { "WriteBuffer as it is", b => b.WriteBuffer([0x41, 0x42]), "4142" },
+        { "WriteBuffer as it is", b => b.WriteBuffer(new Vantor.Lua.LuaByteBuffer([0x41, 0x42])), "4142" },
         { "appends in order", b => { b.WriteShort(1); b.WriteInt(2); b.WriteByte(3); }, "00010000000203" },
         { "nothing written", _ => { }, "" },
     };
@@ -40,7 +40,7 @@ public class ByteBufferTests
         Assert.Equal(7, b.ReadSeqNo());
         Assert.Equal(0, b.ReadErrorCode());
         Assert.Equal(0, b.ReadPlayerID());
-        Assert.Equal("4142", Events.Hex(b.ReadBuffer()));
+        Assert.Equal("4142", Events.Hex(b.ReadBuffer().buffer));
         // the accessors did not move the reader
         Assert.Equal(0x00, b.ReadByte());
         Assert.Equal(0x00, b.ReadByte());
@@ -57,7 +57,7 @@ public class ByteBufferTests
         Assert.Equal(int.MaxValue, b.ReadSeqNo());
         Assert.Equal(-123456, b.ReadErrorCode());
         Assert.Equal(b.ReadErrorCode(), b.ReadPlayerID());
-        Assert.Empty(b.ReadBuffer());
+        Assert.Empty(b.ReadBuffer().buffer!);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class ByteBufferTests
         var b = new ByteBuffer(Events.Frame(1, 1, 1, []));
         b.mBytes = Events.Frame(77, 5, 6, [0x10]);
         Assert.Equal(77, b.ReadProtoID());
-        Assert.Equal("10", Events.Hex(b.ReadBuffer()));
+        Assert.Equal("10", Events.Hex(b.ReadBuffer().buffer));
 
         var w = new ByteBuffer();
         w.mBytes = Events.Frame(42, 0, 0, []);
@@ -126,7 +126,7 @@ public class ByteBufferTests
         r.Close();
         Assert.Throws<ObjectDisposedException>(() => r.ReadByte());
         Assert.Equal(9, r.ReadProtoID());
-        Assert.Equal("01", Events.Hex(r.ReadBuffer()));
+        Assert.Equal("01", Events.Hex(r.ReadBuffer().buffer));
     }
 
     [Fact]
