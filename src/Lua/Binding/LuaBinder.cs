@@ -375,14 +375,16 @@ public sealed unsafe class LuaBinder
             .Where(m => !m.IsSpecialName && !m.ContainsGenericParameters && m.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer)
                         && !m.ReturnType.IsByRefLike && !m.ReturnType.IsPointer)
             .GroupBy(m => m.Name);
+        ILookup<string, MethodInfo>? inheritedByName = null;
         foreach (var g in byName)
         {
             IEnumerable<MethodInfo> all = g;
             if (bb is not null)
             {
-                var inherited = t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy)
-                    .Where(m => m.Name == g.Key && m.DeclaringType != t && !m.IsSpecialName && !m.ContainsGenericParameters
-                                && !g.Any(d => SameSignature(d, m)));
+                inheritedByName ??= t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy)
+                    .Where(m => m.DeclaringType != t && !m.IsSpecialName && !m.ContainsGenericParameters)
+                    .ToLookup(m => m.Name);
+                var inherited = inheritedByName[g.Key].Where(m => !g.Any(d => SameSignature(d, m)));
                 all = all.Concat(inherited);
             }
             var group = new MethodGroup(this, name, g.Key, Order(all.Select(m => new Overload(m, !m.IsStatic))), ctor: false);
