@@ -113,6 +113,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void ADetachedTreeComesAliveWhenMovedIntoAScene()
+    {
+        var a = SceneManager.LoadScene("A")!;
+        var b = SceneManager.LoadScene("B", LoadSceneMode.Additive)!;
+        var o = SceneObject.CreateDetached("D");
+        o.AddComponent<Probe>();
+        Assert.Null(o.scene);
+        Assert.DoesNotContain(Journal.Lines, l => l.StartsWith("D."));
+        SceneManager.MoveObjectToScene(o, b);
+        Assert.Same(b, o.scene);
+        Assert.True(o.activeInHierarchy);
+        Assert.Contains("D.Awake", Journal.Lines);
+        SceneManager.MoveObjectToScene(o, a);
+        Assert.Same(a, o.scene);
+        SceneManager.UnloadScene(a);
+        Assert.True(o.destroyed);
+    }
+
+    [Fact]
     public void NewObjectsGoToTheActiveScene()
     {
         SceneManager.LoadScene("A");

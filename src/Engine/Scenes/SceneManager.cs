@@ -82,6 +82,27 @@ public static class SceneManager
 
     public static void UnloadScene(Scene scene) => Set.Unload(scene);
 
+    /// <summary>
+    /// Moves a root object (or a detached tree, which then comes alive) to the root of <paramref name="scene"/>.
+    /// </summary>
+    public static void MoveObjectToScene(SceneObject root, Scene scene)
+    {
+        if (root.destroyed || root.transform.parent is not null)
+        {
+            Log.Error($"MoveObjectToScene: '{root.GetPath()}' is destroyed or not a root");
+            return;
+        }
+        if (!scene.isLoaded)
+        {
+            Log.Error($"MoveObjectToScene: {scene} is not loaded");
+            return;
+        }
+        if (root._scene == scene) return;
+        root._scene?.RemoveRoot(root);
+        scene.AddRoot(root);
+        root.RefreshLive();
+    }
+
     public static AsyncOperation UnloadSceneAsync(Scene scene)
     {
         var op = new SceneLoadOperation { scene = scene };

@@ -179,7 +179,7 @@ public class WebSocketClient
             }
             owner.OnOpen(this);
 
-            var buffer = new byte[8192];
+            var buffer = new byte[Math.Clamp(owner.MaxMessageSize, 0, 8192)];
             int count = 0;
             try
             {

@@ -132,6 +132,18 @@ public sealed class WebSocketClientTests : IDisposable
     }
 
     [Fact]
+    public void A_message_above_the_limit_is_a_transport_error()
+    {
+        _client.MaxMessageSize = 1024;
+        var server = Connect();
+        WsPeer.Send(server, Events.Frame(1, 0, 0, new byte[1008]), WebSocketMessageType.Binary); // exactly 1024
+        Assert.Equal(104, _lua.FrameAfter(1).Single().Code);
+        WsPeer.Send(server, Events.Frame(1, 0, 0, new byte[1009]), WebSocketMessageType.Binary);
+        Assert.Equal([new Seen(_lua.Number + 1, 102, "nil")], _lua.FrameAfter(1));
+        Assert.True(_log.Sink.Contains("Error: message larger than 1024 bytes", LogLevel.Info));
+    }
+
+    [Fact]
     public void Close_by_the_client_posts_nothing()
     {
         var server = Connect();
