@@ -51,7 +51,7 @@ internal sealed unsafe partial class PbContext
         if (lua_checkstack(L, n + 8) == 0) throw new PbException("Lua stack overflow");
         int fn = lua_gettop(L) + 1;
         lua_rawgeti(L, LUA_REGISTRYINDEX, TypeData(t).Constructor);
-        for (int i = 0; i < n; i++) lua_pushnil(L);
+        lua_settop(L, fn + n);   // one nil slot per field
         int slot0 = fn + 1;
         int savedEnd = r.End;
         r.End = end;

@@ -30,8 +30,6 @@ public ref struct PbReader
         End = end;
     }
 
-    public readonly bool AtEnd => Pos >= End;
-
     public ulong ReadVarint()
     {
         int p = Pos;
