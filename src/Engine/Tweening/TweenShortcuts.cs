@@ -10,15 +10,9 @@ public enum RotateMode
     FastBeyond360,
 }
 
-/// <summary>Something with an opacity that can be faded (a UI graphic's colour alpha, a canvas group's alpha, …).</summary>
-public interface IFadeable
-{
-    float alpha { get; set; }
-}
-
 /// <summary>
-/// The DO… shortcuts scripts use on transforms and components. Each tween targets the transform (or the faded
-/// object), so <see cref="DOKill(Component, bool)"/> and kill-by-target find it, and it dies on its own when the
+/// The DO… shortcuts scripts use on transforms and components (UI ones in <see cref="UiTweenShortcuts"/>). Each
+/// tween targets the transform, so <see cref="DOKill(Component, bool)"/> and kill-by-target find it, and it dies on its own when the
 /// object is destroyed.
 /// </summary>
 public static class TweenShortcuts
@@ -73,9 +67,6 @@ public static class TweenShortcuts
     public static PathTweener DOLocalPath(this Transform t, Vector3[] waypoints, float duration) =>
         Tweens.ToPath(() => t.localPosition, v => t.localPosition = v, waypoints, duration).SetTarget(t);
 
-    public static Tweener<float> DOFade(this IFadeable target, float endValue, float duration) =>
-        Tweens.To(() => target.alpha, v => target.alpha = v, endValue, duration).SetTarget(target);
-
     /// <summary>Kills the tweens of the component's transform (and of the component itself, e.g. a faded graphic).</summary>
     public static int DOKill(this Component c, bool complete = false)
     {
@@ -84,7 +75,13 @@ public static class TweenShortcuts
         return n;
     }
 
-    public static int DOKill(this SceneObject o, bool complete = false) => Tweens.Kill(o.transform, complete);
+    /// <summary>Kills the tweens of the object's transform and of each of its components.</summary>
+    public static int DOKill(this SceneObject o, bool complete = false)
+    {
+        int n = 0;
+        foreach (var c in o.GetComponents<Component>()) n += Tweens.Kill(c, complete);
+        return n;
+    }
 
     public static int DOComplete(this Component c) => DOKill(c, complete: true);
 }

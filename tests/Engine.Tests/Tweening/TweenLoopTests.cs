@@ -107,22 +107,4 @@ public class TweenLoopTests
         Assert.True(angles[1] > 89.9f, angles[1].ToString());
         Near(new Vector3(10, 10, 0), t.position);
     }
-
-    [Fact]
-    public void FadeWorksOnAnythingWithAnAlpha()
-    {
-        var g = new Fader { alpha = 0.2f };
-        bool done = false;
-        Tweens.Sequence().Append(g.DOFade(1f, 0.7f).SetEase(Ease.Linear)).AppendCallback(() => done = true);
-        _driver.Tick(4);
-        Assert.Equal(0.2f + 0.8f * (0.4f / 0.7f), g.alpha, 3);
-        _driver.Tick(4);
-        Assert.True(done);
-        Assert.Equal(1f, g.alpha);
-    }
-
-    sealed class Fader : IFadeable
-    {
-        public float alpha { get; set; }
-    }
 }
