@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.Raylib;
+using Vantor.Engine.UI;
 
 namespace Vantor.App;
 
@@ -87,6 +88,8 @@ sealed class GameSession : IDisposable
 
     static Font? LoadDefaultFont()
     {
+        var rasterizer = new SkiaFontRasterizer();
+        FontLibrary.rasterizer ??= rasterizer; // fonts that scenes name by path open through it too
         var path = SkiaFontRasterizer.FindDefaultFont();
         if (path is null)
         {
@@ -95,7 +98,7 @@ sealed class GameSession : IDisposable
         }
         try
         {
-            return new Font(new SkiaFontRasterizer().Open(path)) { name = Path.GetFileNameWithoutExtension(path) };
+            return new Font(rasterizer.Open(path)) { name = Path.GetFileNameWithoutExtension(path) };
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
