@@ -21,8 +21,8 @@ public sealed class Canvas : Behaviour
 
     static Canvas() => EngineLoop.Created += _ => Roots.Clear();
 
-    RenderMode _renderMode;
-    float _scaleFactor = 1f;
+    [SerializeField] RenderMode _renderMode;
+    [SerializeField] float _scaleFactor = 1f;
     internal readonly List<CanvasEntry> entries = [];
     internal int collectedFrame = -1;
     internal bool hasLayout;
@@ -184,8 +184,10 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            if (collectedFrame != Time.frameCount) CanvasUpdate.Run(null, force: false);
-            return rootCanvas.entries;
+            var root = rootCanvas;
+            // a canvas enabled since this frame's update has not been walked yet
+            if (root.collectedFrame != Time.frameCount) CanvasUpdate.Run(null, force: true);
+            return root.entries;
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Vantor.Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : Behaviour
 {
-    float _alpha = 1f;
+    [SerializeField] float _alpha = 1f;
 
     public float alpha
     {

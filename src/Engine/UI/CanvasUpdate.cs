@@ -10,6 +10,7 @@ internal struct CanvasEntry
     public bool blocksRaycasts;
     public bool clip;
     public Rect clipRect;
+    public int sortKey;
 }
 
 /// <summary>
@@ -34,6 +35,8 @@ internal static class CanvasUpdate
 
     static DrawVertex[] _scratch = new DrawVertex[256];
     static int _preparedFrame = -1;
+
+    static CanvasUpdate() => EngineLoop.Created += _ => _preparedFrame = -1;
 
     /// <summary>Lays out, rebuilds and collects every root canvas; draws into <paramref name="list"/> when given.</summary>
     public static void Run(DrawList? list, bool force)
@@ -108,7 +111,7 @@ internal static class CanvasUpdate
             graphic.depth = st.root.entries.Count;
             st.root.entries.Add(new CanvasEntry
             {
-                graphic = graphic, camera = st.camera, blocksRaycasts = st.blocks, clip = st.clip, clipRect = st.clipRect,
+                graphic = graphic, camera = st.camera, blocksRaycasts = st.blocks, clip = st.clip, clipRect = st.clipRect, sortKey = st.sortKey,
             });
             masking = mask is not null;
             if (list is not null)

@@ -11,9 +11,9 @@ namespace Vantor.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour, ILayoutElement
 {
-    Color _color = Color.white;
-    Material? _material;
-    bool _raycastTarget = true;
+    [SerializeField] Color _color = Color.white;
+    [SerializeField] Material? _material;
+    [SerializeField] bool _raycastTarget = true;
     internal bool verticesDirty = true, materialDirty = true, layoutDirty = true;
     internal int builtRectVersion = -1;
     internal readonly VertexHelper mesh = new();

@@ -18,13 +18,14 @@ public class Image : MaskableGraphic
     public enum Origin180 { Bottom, Left, Top, Right }
     public enum Origin360 { Bottom, Right, Top, Left }
 
-    Sprite? _sprite, _overrideSprite;
-    Type _type;
-    bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
-    FillMethod _fillMethod = FillMethod.Radial360;
-    float _fillAmount = 1f;
-    int _fillOrigin;
-    float _ppuMultiplier = 1f;
+    [SerializeField] Sprite? _sprite;
+    Sprite? _overrideSprite;
+    [SerializeField] Type _type;
+    [SerializeField] bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
+    [SerializeField] FillMethod _fillMethod = FillMethod.Radial360;
+    [SerializeField] float _fillAmount = 1f;
+    [SerializeField] int _fillOrigin;
+    [SerializeField] float _ppuMultiplier = 1f;
 
     public Sprite? sprite
     {

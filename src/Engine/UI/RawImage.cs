@@ -3,8 +3,8 @@ namespace Vantor.Engine.UI;
 /// <summary>A texture (or the white texture) stretched over the rectangle through <see cref="uvRect"/>.</summary>
 public sealed class RawImage : MaskableGraphic
 {
-    Texture2D? _texture;
-    Rect _uvRect = new(0, 0, 1, 1);
+    [SerializeField] Texture2D? _texture;
+    [SerializeField] Rect _uvRect = new(0, 0, 1, 1);
 
     public Texture2D? texture
     {

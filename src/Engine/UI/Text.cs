@@ -18,16 +18,16 @@ public class Text : MaskableGraphic
         Font.textureRebuilt += OnFontRebuilt;
     }
 
-    Font? _font;
-    string _text = "";
-    int _fontSize = 14;
-    FontStyle _fontStyle;
-    float _lineSpacing = 1f;
-    TextAnchor _alignment = TextAnchor.UpperLeft;
-    bool _richText = true, _bestFit;
-    int _minSize = 10, _maxSize = 40;
-    HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
-    VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
+    [SerializeField] Font? _font;
+    [SerializeField] string _text = "";
+    [SerializeField] int _fontSize = 14;
+    [SerializeField] FontStyle _fontStyle;
+    [SerializeField] float _lineSpacing = 1f;
+    [SerializeField] TextAnchor _alignment = TextAnchor.UpperLeft;
+    [SerializeField] bool _richText = true, _bestFit;
+    [SerializeField] int _minSize = 10, _maxSize = 40;
+    [SerializeField] HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
+    [SerializeField] VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
     TextGenerator? _generator, _layoutGenerator;
 
     public virtual string text

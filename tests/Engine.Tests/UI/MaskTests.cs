@@ -58,4 +58,22 @@ public class MaskTests
         Assert.True(s[5].IsDisabled);
         _ = leaf; _ = after;
     }
+
+    [Fact]
+    public void MaskedChildrenMissRayCastsOutsideTheMask()
+    {
+        var view = _ui.Add<Image>("View", Vector2.Zero, new Vector2(100, 100));
+        view.sceneObject.AddComponent<RectMask2D>();
+        view.raycastTarget = false;
+        var child = UiFixture.Add<Image>(view.transform, "Child", Vector2.Zero, new Vector2(300, 300));
+        _ui.Canvas.sceneObject.AddComponent<GraphicRaycaster>();
+        var es = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        _ui.Draw();
+        var hits = new List<RaycastResult>();
+        es.RaycastAll(new PointerEventData(es) { position = new Vector2(400, 300) }, hits);
+        Assert.Equal(child.sceneObject, Assert.Single(hits).sceneObject);
+        hits.Clear();
+        es.RaycastAll(new PointerEventData(es) { position = new Vector2(500, 300) }, hits);
+        Assert.Empty(hits);
+    }
 }
