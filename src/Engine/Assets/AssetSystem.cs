@@ -27,6 +27,7 @@ public abstract partial class AssetSystem
         DownloadFolder = downloadFolder;
         _loaders = [_textLoader];
         // Later registrations win, so a PNG requested as a plain object is a texture rather than a sprite.
+        RegisterLoader(new SpriteAtlasAssetLoader());
         RegisterLoader(new SpriteAssetLoader());
         RegisterLoader(new TextureAssetLoader());
         RegisterLoader(new AudioClipAssetLoader());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Vantor.Engine.UI;
 
 namespace Vantor.Engine;
 
@@ -50,6 +51,21 @@ public sealed class SpriteAssetLoader : AssetLoader
         var r = new float[n];
         for (int i = 0; i < n; i++) r[i] = e[i].GetSingle();
         return r;
+    }
+}
+
+/// <summary>PNG files as named sprite sheets: the texture plus the required "name.png.sheet" JSON beside it.</summary>
+public sealed class SpriteAtlasAssetLoader : AssetLoader
+{
+    public override Type AssetType => typeof(SpriteAtlas);
+    public override IReadOnlyList<string> Extensions { get; } = [".png"];
+    public override bool ThreadSafe => false;
+
+    public override object Load(AssetLoadContext context)
+    {
+        var texture = context.LoadDependency<Texture2D>(context.Path);
+        var sheet = context.LoadDependency<TextAsset>(context.Path + ".sheet");
+        return SpriteAtlas.ParseSheet(texture, sheet.bytes, context.Path + ".sheet");
     }
 }
 

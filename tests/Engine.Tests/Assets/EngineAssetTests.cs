@@ -54,6 +54,22 @@ public class EngineAssetTests : IDisposable
     }
 
     [Fact]
+    public void SpriteSheetsLoadAsAtlasesOverTheSharedTexture()
+    {
+        _c.Write("Assets/UI/icons.png", Fixtures.Bytes("big.png"));
+        _c.Write("Assets/UI/icons.png.sheet", """{ "sprites": [ { "name": "a", "rect": [0, 0, 10, 10] }, { "name": "b", "rect": [10, 0, 5, 5], "border": [1, 1, 1, 1] } ] }""");
+        var h = _c.Assets.LoadAsset<Vantor.Engine.UI.SpriteAtlas>("Assets/UI/icons.png");
+        var atlas = h.GetAsset<Vantor.Engine.UI.SpriteAtlas>()!;
+        Assert.Equal(2, atlas.spriteCount);
+        Assert.Same(_c.Assets.LoadAsset<Texture2D>("Assets/UI/icons.png").AssetObject, atlas.GetSprite("b")!.texture);
+
+        _c.Write("Assets/UI/loose.png", Fixtures.Bytes("big.png"));
+        var missing = _c.Assets.LoadAsset<Vantor.Engine.UI.SpriteAtlas>("Assets/UI/loose.png");
+        Assert.Equal(AssetOperationStatus.Failed, missing.Status);
+        Assert.Contains("loose.png.sheet", missing.Error);
+    }
+
+    [Fact]
     public void UnloadingATextureDestroysIt()
     {
         _c.Write("Assets/a.png", Fixtures.Bytes("rgb.png"));
