@@ -211,7 +211,8 @@ public sealed unsafe class LuaBinder
                     tb.Groups[g.Key] = group;
                     lua_rawgeti(L, LUA_REGISTRYINDEX, tb.RecordRef);
                     RawGetField(L, -1, "members");
-                    State.PushFunction(L, group.Call, group.SingleResult);
+                    if (group.FixedArity is int arity) State.PushFunctionFixed(L, State.AddCallback(group.Call), arity);
+                    else State.PushFunction(L, group.Call, group.SingleResult);
                     lua_pushvalue(L, -1);
                     RawSetField(L, -3, g.Key);
                     RawGetField(L, -3, "index");
