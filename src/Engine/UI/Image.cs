@@ -86,7 +86,9 @@ public class Image : MaskableGraphic
         var s = overrideSprite;
         if (s is null)
         {
-            base.OnPopulateMesh(vh);
+            // a filled image without a sprite fills the white texture: progress bars and clocks need no art
+            if (_type == Type.Filled) Filled(vh, null);
+            else base.OnPopulateMesh(vh);
             return;
         }
         switch (_type)
@@ -98,10 +100,10 @@ public class Image : MaskableGraphic
         }
     }
 
-    Rect DrawingRect(Sprite s)
+    Rect DrawingRect(Sprite? s)
     {
         var r = GetPixelAdjustedRect();
-        if (!_preserveAspect || s.rect.height <= 0 || r.height <= 0) return r;
+        if (s is null || !_preserveAspect || s.rect.height <= 0 || r.height <= 0) return r;
         float spriteRatio = s.rect.width / s.rect.height, rectRatio = r.width / r.height;
         var pivot = rectTransform.pivot;
         if (spriteRatio > rectRatio)
@@ -170,11 +172,11 @@ public class Image : MaskableGraphic
         }
     }
 
-    void Filled(VertexHelper vh, Sprite s)
+    void Filled(VertexHelper vh, Sprite? s)
     {
         if (_fillAmount <= 0f) return;
         var r = DrawingRect(s);
-        var uv = s.uv;
+        var uv = s?.uv ?? new Vector4(0, 0, 1, 1);
         var c = color;
         if (_fillMethod is FillMethod.Horizontal or FillMethod.Vertical)
         {
