@@ -29,9 +29,20 @@ public sealed class FrameRenderer
     /// <summary>Raised after a screenshot was written, with its path.</summary>
     public event Action<string>? screenshotSaved;
 
-    public void Attach(EngineLoop loop) => loop.AddHook(FramePhase.Render, Render);
+    /// <summary>The renderer attached last (host helpers that capture the screen use it).</summary>
+    public static FrameRenderer? current { get; private set; }
 
-    public void Detach(EngineLoop loop) => loop.RemoveHook(FramePhase.Render, Render);
+    public void Attach(EngineLoop loop)
+    {
+        loop.AddHook(FramePhase.Render, Render);
+        current = this;
+    }
+
+    public void Detach(EngineLoop loop)
+    {
+        loop.RemoveHook(FramePhase.Render, Render);
+        if (current == this) current = null;
+    }
 
     public void RequestScreenshot(string pngPath) => _screenshot = pngPath;
 

@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Engine.UI;
 
 /// <summary>Null-safe activity, component and destruction helpers on scene objects and components.</summary>
 public static class SceneObjectExtensions
@@ -66,4 +67,14 @@ public static class SceneObjectExtensions
     {
         if (EngineObject.IsAlive(b)) b.enabled = value;
     }
+
+    /// <summary>Sets the text of the object's UI text; a missing text leaves it as it is.</summary>
+    public static void SetText(this SceneObject? o, string? text)
+    {
+        if (text is not null && Live(o)?.GetComponent<Text>() is { } label) label.text = text;
+    }
+
+    /// <summary>The named state of the object's legacy clip player.</summary>
+    public static AnimationState? GetAnimationState(this SceneObject? o, string? name) =>
+        name is not null && Live(o)?.GetComponent<Animation>() is { } player ? player[name] : null;
 }

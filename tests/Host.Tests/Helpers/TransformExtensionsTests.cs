@@ -225,11 +225,13 @@ public sealed class TransformExtensionsTests
         var groups = typeof(TransformExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static)
             .GroupBy(m => m.GetParameters()[0].ParameterType)
             .ToDictionary(g => g.Key, g => g.Select(m => m.Name + "(" + string.Join(",", m.GetParameters().Skip(1).Select(p => p.ParameterType.Name)) + ")").ToHashSet());
-        var family = groups[typeof(SceneObject)];
+        var family = groups[typeof(Component)];
         Assert.Equal(86, family.Count);
-        Assert.Superset(family, groups[typeof(Component)]);
-        Assert.Subset(groups[typeof(Component)], family);
+        Assert.Equal(["SetLightColor(Color)"], groups[typeof(SceneObject)].Except(family));
+        Assert.Equal(["ChangeLayer(Int32)", "SetStrech()"], groups[typeof(Transform)].Except(family).Order());
+        Assert.Superset(family, groups[typeof(SceneObject)]);
         Assert.Superset(family, groups[typeof(Transform)]);
+        Assert.Equal(261, groups.Values.Sum(g => g.Count));
     }
 }
 
