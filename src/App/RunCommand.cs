@@ -17,7 +17,8 @@ static class RunCommand
         --screenshot FILE.png writes the window's picture after the last frame (--frames N, 10 when not
         given) and exits.
         """ + "\n\n" + ExitCodes.Help,
-        [.. SessionOptions.Common, new Option("screenshot", "FILE.png", "write the window's picture after the last frame, then exit")],
+        [.. SessionOptions.Common, new Option("screenshot", "FILE.png", "write the window's picture after the last frame, then exit"),
+            new Option("no-update-server", null, "do not start the local update server")],
         Run);
 
     static int Run(Arguments a)
@@ -40,7 +41,8 @@ static class RunCommand
         using var _ = window;
         window.TargetFrameRate = 0; // the engine loop paces frames itself
         GameSession session;
-        try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer()); }
+        try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
+                () => !window.IsFocused || window.IsMinimized); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor run: " + e.Message);
@@ -48,6 +50,8 @@ static class RunCommand
         }
         using (session)
         {
+            // The local update server lives as long as the window.
+            using var servers = a.Has("no-update-server") ? null : new ServerScope(UpdateCommands.StartForRun(session.ContentFolder));
             GUIUtility.clipboard = new RaylibClipboard();
             Application.urlOpener = OpenWithDesktop;
             var input = new RaylibInput();
