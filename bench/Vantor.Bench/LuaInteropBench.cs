@@ -69,6 +69,24 @@ public class LuaInteropVantor
     }
 }
 
+/// <summary>Registration of the host's whole Lua surface as the Lua manager does it (its own process).</summary>
+[MemoryDiagnoser]
+[BenchmarkCategory("LuaInterop")]
+public class LuaSurfaceRegistration
+{
+    [GlobalSetup]
+    public void Setup() => Vantor.Engine.Log.Enabled = false; // the registration logs its time on every run
+
+    [Benchmark]
+    public int Surface()
+    {
+        using var lua = new LuaState();
+        var binder = LuaBinder.Attach(lua);
+        Vantor.LuaBindings.Register(binder);
+        return binder.LiveObjects;
+    }
+}
+
 public static class LuaInteropScripts
 {
     public const string Source = """

@@ -47,6 +47,7 @@ internal readonly struct ArgCheck
     {
         ArgKind.Any => 4,
         ArgKind.String => 1,
+        ArgKind.Delegate => 1, // a LuaFunction parameter takes a function as it is: preferred
         ArgKind.Object => Type.IsInterface || Type.IsAbstract ? 2 : 1,
         _ => 0,
     };
@@ -69,6 +70,7 @@ internal readonly struct ArgCheck
             case ArgKind.TypeRef:
                 return lt is LUA_TNIL or LUA_TTABLE || (lt == LUA_TUSERDATA && b.GetObject(L, idx) is Type);
             default:
+                if (lt == LUA_TTABLE) return Type.IsArray;
                 if (lt == LUA_TNIL) return !Type.IsValueType || Nullable.GetUnderlyingType(Type) is not null;
                 if (lt == LUA_TUSERDATA) return Type.IsInstanceOfType(b.GetObject(L, idx));
                 return false;

@@ -376,14 +376,16 @@ public sealed unsafe class LuaBinder
             .Where(m => !m.IsSpecialName && !m.ContainsGenericParameters && m.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer)
                         && !m.ReturnType.IsByRefLike && !m.ReturnType.IsPointer)
             .GroupBy(m => m.Name);
+        ILookup<string, MethodInfo>? inheritedByName = null;
         foreach (var g in byName)
         {
             IEnumerable<MethodInfo> all = g;
             if (bb is not null)
             {
-                var inherited = t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy)
-                    .Where(m => m.Name == g.Key && m.DeclaringType != t && !m.IsSpecialName && !m.ContainsGenericParameters
-                                && !g.Any(d => SameSignature(d, m)));
+                inheritedByName ??= t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy)
+                    .Where(m => m.DeclaringType != t && !m.IsSpecialName && !m.ContainsGenericParameters)
+                    .ToLookup(m => m.Name);
+                var inherited = inheritedByName[g.Key].Where(m => !g.Any(d => SameSignature(d, m)));
                 all = all.Concat(inherited);
             }
             var group = new MethodGroup(this, name, g.Key, Order(all.Select(m => new Overload(m, !m.IsStatic))), ctor: false);
@@ -682,10 +684,26 @@ public sealed unsafe class LuaBinder
         if (t == typeof(LuaByteBuffer)) return new LuaByteBuffer(LuaApi.ToBytes(L, idx));
         if (ValueTypes.IsValueTable(t)) return ValueTypes.ReadAs(State, L, idx, t);
         if (t == typeof(Type)) return ToType(L, idx);
+        if (t.IsArray && lt == LUA_TTABLE && t.GetArrayRank() == 1) return ReadArray(L, idx, t.GetElementType()!);
         if (typeof(Delegate).IsAssignableFrom(t) && lt == LUA_TFUNCTION) return Delegates.Make(L, idx, t);
         var o = State.ToObject(L, idx);
         if (o is null || t.IsInstanceOfType(o)) return o;
         throw new LuaArgumentException($"cannot convert a Lua {TypeName(L, idx)} to {t.Name}");
+    }
+
+    /// <summary>A Lua sequence (t[1] .. t[#t]) as a host array.</summary>
+    Array ReadArray(IntPtr L, int idx, Type element)
+    {
+        idx = AbsIndex(L, idx);
+        int n = (int)lua_objlen(L, idx);
+        var array = Array.CreateInstance(element, n);
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            try { array.SetValue(ReadArg(L, -1, element), i); }
+            finally { lua_settop(L, -2); }
+        }
+        return array;
     }
 
     Type? ToType(IntPtr L, int idx)

@@ -177,3 +177,79 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(new object?[] { "Manager", "Base", "View", "Base" }, chain);
     }
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class ResourceManagerLuaTests : IDisposable
+{
+    readonly BootFixture _f = new();
+
+    public ResourceManagerLuaTests()
+    {
+        _f.WriteContent("Assets/AssetBundle/LuaBytes/Lua/Main.lua.bytes", "function Main() end");
+        _f.WriteContent("Assets/AssetBundle/Configs/GameConfig/items.txt", "return { 1 }");
+        _f.InitAssets();
+        new SceneObject("GameManager");
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+    }
+
+    public void Dispose()
+    {
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
+        _f.Dispose();
+    }
+
+    [Fact]
+    public void Lua_loads_assets_asynchronously_with_a_Lua_callback_and_reads_configs()
+    {
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        lua.DoString("""
+            local rm = Vantor.LuaHelper.GetResManager()
+            config = rm:LoadConfig("items")
+            rm:LoadAssetAsync("Assets/AssetBundle/Configs/GameConfig/items.txt", typeof(Vantor.Engine.TextAsset), function(h)
+              loaded = h.AssetObject.text
+            end)
+            """);
+        _f.TickUntilWorkersFinish(() => lua.State!.GetGlobal("loaded") is not null);
+        Assert.Equal("return { 1 }", lua.State!.GetGlobal("loaded"));
+        Assert.Equal("return { 1 }", lua.State.GetGlobal("config"));
+    }
+}
+
+[Collection(EngineCollection.Name)]
+public sealed class UtilPathTests : IDisposable
+{
+    readonly BootFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(0, 5, 0, 0, 90)]      // straight above: dx 0 counts as 0.001
+    [InlineData(3, 3, 0, 0, 45)]
+    [InlineData(-2, 0, 0, 0, 0)]
+    [InlineData(2, -2, 0, 0, -45)]
+    public void Facing_angle(float px, float py, float x, float y, float expected) =>
+        Assert.Equal(expected, Util.FacingAngle(new(px, py, 0), new(x, y, 0)), 0.02f);
+
+    [Fact]
+    public void DOPath_from_Lua_turns_toward_each_next_waypoint()
+    {
+        _f.WriteContent("Assets/AssetBundle/LuaBytes/Lua/Main.lua.bytes", "function Main() end");
+        _f.InitAssets();
+        new SceneObject("GameManager");
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        try
+        {
+            lua.DoString("""
+                go = Vantor.Engine.SceneObject.New("walker")
+                tween = Vantor.Util.DOPath(go.transform, { Vector3.New(0, 5, 0), Vector3.New(3, 5, 0) }, 1)
+                """);
+            var go = (SceneObject)lua.State!.GetGlobal("go")!;
+            _f.Driver.Tick();
+            Assert.Equal(90, go.transform.localEulerAngles.Z, 1);
+            _f.Driver.TickUntil(() => go.transform.position.X > 0.5f);
+            Assert.Equal(0, go.transform.localEulerAngles.Z, 1);
+        }
+        finally { lua.Close(); }
+    }
+}
