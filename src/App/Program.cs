@@ -8,6 +8,8 @@ public static class Program
         RunCommand.Command,
         HeadlessCommand.Command,
         Command.Raw("lua", "run a Lua script in the game's Lua state, the engine running headless", LuaCommand.Usage, LuaCommand.Run),
+        UpdateCommands.Bundle,
+        UpdateCommands.Serve,
     ];
 
     public static int Main(string[] args) => CommandLine.Dispatch(args, Commands, Console.Out, Console.Error);

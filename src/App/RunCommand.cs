@@ -17,7 +17,8 @@ static class RunCommand
         --screenshot FILE.png writes the window's picture after the last frame (--frames N, 10 when not
         given) and exits.
         """ + "\n\n" + ExitCodes.Help,
-        [.. SessionOptions.Common, new Option("screenshot", "FILE.png", "write the window's picture after the last frame, then exit")],
+        [.. SessionOptions.Common, new Option("screenshot", "FILE.png", "write the window's picture after the last frame, then exit"),
+            new Option("no-update-server", null, "do not start the local update server")],
         Run);
 
     static int Run(Arguments a)
@@ -48,6 +49,8 @@ static class RunCommand
         }
         using (session)
         {
+            // The local update server lives as long as the window.
+            using var servers = a.Has("no-update-server") ? null : new ServerScope(UpdateCommands.StartForRun(session.ContentFolder));
             GUIUtility.clipboard = new RaylibClipboard();
             Application.urlOpener = OpenWithDesktop;
             var input = new RaylibInput();

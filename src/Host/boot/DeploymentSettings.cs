@@ -25,6 +25,11 @@ public sealed class DeploymentSettings
     public string ResourceHost = "http://127.0.0.1:18085/";
     /// <summary>The patch-admin host of <see cref="ServerURLType.OUTER_Tap"/>: takes patch uploads.</summary>
     public string PatchAdminHost = "http://127.0.0.1:18086/";
+    /// <summary>
+    /// The public half (Base64 SubjectPublicKeyInfo, P-256) of the key that signs the update server's lists and
+    /// manifests; downloaded lists and manifests that it does not verify are not used. Empty: nothing is trusted.
+    /// </summary>
+    public string UpdatePublicKey = "";
 
     static DeploymentSettings? _current;
     static readonly object Gate = new();

@@ -1,0 +1,159 @@
+using Vantor.Engine;
+using Vantor.Update;
+
+namespace Vantor.App;
+
+/// <summary>
+/// Publishing updates (<c>bundle</c>), serving them (<c>serve</c>), and the update server a development run
+/// starts for itself. The signing key never lives in the content or the served folder: by default it is
+/// "keys/update-signing.pem" beside the server folder, made on first use, with its public half in ".pub".
+/// </summary>
+static class UpdateCommands
+{
+    static readonly Option[] BuildOptions =
+    [
+        new("content", "DIR", "the content folder (holding Assets/); default: the content/ folder found from the working directory"),
+        new("out", "DIR", "the server folder to write; default: update-server/www in the user data folder"),
+        new("res-version", "X.Y.Z", "the resource version to publish (default 1.0.1 for serve; required for bundle)"),
+        new("key", "PEM", "the P-256 private key that signs lists and manifests (PKCS#8 PEM; made when missing); default: keys/update-signing.pem beside the server folder"),
+        new("base-url", "URL", "the server's base address ending with \"/\" (default: INTRA_URL of the deployment settings)"),
+        new("big-version", "N", "the newest application package version written to the version file (default 1)"),
+    ];
+
+    public static readonly Command Bundle = new(
+        "bundle",
+        "build the signed update (bundles, manifest, list, version file) from the content",
+        """
+        Groups the content's assets into one ZIP bundle per folder, writes the manifest naming them, the
+        version manifest list of the resource version and the version file, and signs the list and the
+        manifest (a ".sig" file beside each). Building into the same folder again rewrites only the
+        bundles whose files changed; the others keep their names and digests. Prints the public key
+        that clients need as UpdatePublicKey in their deployment settings.
+        """,
+        BuildOptions,
+        RunBundle);
+
+    public static readonly Command Serve = new(
+        "serve",
+        "build the update and serve it on the loopback address until stopped",
+        """
+        Builds the content as 'bundle' does, then serves the server folder over HTTP on 127.0.0.1 at the
+        port of the deployment settings' INTRA_URL (the version file at gm/patch/version.dat, the
+        bundles below ver/update/Bundles/), with range requests. Writes Deployment.json with the
+        UpdatePublicKey beside the server folder, for clients run from elsewhere. Stop with Ctrl+C.
+        """,
+        BuildOptions,
+        RunServe);
+
+    sealed record Setup(string Content, string Out, string Version, string KeyPath, string BaseUrl, int BigVersion);
+
+    static Setup Read(Arguments a, string? defaultVersion)
+    {
+        var content = Path.GetFullPath(a.Get("content") ?? FindContent() ?? throw new UsageException("no content/ folder found; give --content DIR"));
+        var outDir = Path.GetFullPath(a.Get("out") ?? DefaultServerFolder);
+        var version = a.Get("res-version") ?? defaultVersion ?? throw new UsageException("--res-version X.Y.Z is required");
+        var key = Path.GetFullPath(a.Get("key") ?? LocalServers.KeyPathFor(outDir));
+        foreach (var inside in new[] { content, outDir })
+            if (key.StartsWith(inside.TrimEnd('/') + "/", StringComparison.Ordinal))
+                throw new UsageException($"the signing key {key} must not live inside {inside}: it would be published");
+        var baseUrl = a.Get("base-url") ?? DeploymentSettings.Load(Path.Combine(content, "Resources", DeploymentSettings.FileName)).INTRA_URL;
+        return new Setup(content, outDir, version, key, baseUrl, a.GetInt("big-version", 1, min: 0));
+    }
+
+    static string DefaultServerFolder => Path.Combine(AppFolders.UserDataHome(), "update-server", "www");
+
+    static string? FindContent()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "Assets"))) return Path.Combine(dir.FullName, "content");
+        return null;
+    }
+
+    static BundleBuildResult BuildFrom(Setup s, out string publicKey)
+    {
+        using var key = UpdateKeys.LoadOrCreate(s.KeyPath);
+        publicKey = UpdateKeys.PublicKeyOf(key);
+        return BundleBuilder.Build(new BundleBuildOptions
+        {
+            ContentFolder = s.Content,
+            OutputFolder = s.Out,
+            ResVersion = s.Version,
+            BaseUrl = s.BaseUrl,
+            SigningKey = key,
+            BigVersion = s.BigVersion,
+        });
+    }
+
+    static int RunBundle(Arguments a)
+    {
+        try
+        {
+            var s = Read(a, null);
+            var result = BuildFrom(s, out var publicKey);
+            Console.WriteLine($"vantor bundle: {result.Bundles.Count} bundles ({result.Bundles.Count(b => b.Rebuilt)} rebuilt) for {s.Version} in {s.Out}");
+            Console.WriteLine("UpdatePublicKey: " + publicKey);
+            return 0;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            Console.Error.WriteLine("vantor bundle: " + e.Message);
+            return 1;
+        }
+    }
+
+    static int RunServe(Arguments a)
+    {
+        try
+        {
+            var s = Read(a, "1.0.1");
+            var settings = DeploymentSettings.Load(Path.Combine(s.Content, "Resources", DeploymentSettings.FileName));
+            settings.INTRA_URL = s.BaseUrl;
+            var run = LocalServers.Start(s.Content, s.Out, s.Version, settings, s.KeyPath).GetAwaiter().GetResult();
+            settings.UpdatePublicKey = run.PublicKey;
+            var deployment = Path.Combine(Path.GetDirectoryName(s.Out)!, DeploymentSettings.FileName);
+            File.WriteAllText(deployment, System.Text.Json.JsonSerializer.Serialize(settings, new System.Text.Json.JsonSerializerOptions { IncludeFields = true, WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+            Console.WriteLine($"vantor serve: {run.Server.BaseUrl} (version file {run.Server.BaseUrl}{BundleBuilder.VersionFilePath}); client settings in {deployment}");
+            using var stop = new ManualResetEventSlim();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Set();
+            };
+            stop.Wait();
+            run.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return 0;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException or System.Security.Cryptography.CryptographicException)
+        {
+            Console.Error.WriteLine("vantor serve: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>
+    /// The update server of a development run: the run's content published as 1.0.1 into the user data folder and
+    /// served at INTRA_URL; the run's deployment settings get its public key. A failure (the port is taken, say)
+    /// is logged and the run goes on without it.
+    /// </summary>
+    public static LocalServerRun? StartForRun(string contentFolder)
+    {
+        try
+        {
+            var settings = DeploymentSettings.Current;
+            var run = LocalServers.Start(contentFolder, DefaultServerFolder, "1.0.1", settings).GetAwaiter().GetResult();
+            settings.UpdatePublicKey = run.PublicKey;
+            return run;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            Log.Warning("the local update server did not start: " + e.Message);
+            return null;
+        }
+    }
+}
+
+/// <summary>Stops a development run's update server when the run ends.</summary>
+sealed class ServerScope(LocalServerRun? run) : IDisposable
+{
+    public void Dispose() => run?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

@@ -1,0 +1,530 @@
+using System.IO.Compression;
+
+namespace Vantor.Engine;
+
+/// <summary>Settings of the bundle mode.</summary>
+public sealed class BundleOptions
+{
+    /// <summary>Base64 SubjectPublicKeyInfo of the P-256 key that signs lists and manifests. Without it nothing downloaded is trusted.</summary>
+    public string? PublicKey { get; init; }
+
+    /// <summary>Files downloaded at the same time.</summary>
+    public int MaxConcurrentDownloads { get; init; } = 4;
+
+    /// <summary>The HTTP handler; a fresh one when null.</summary>
+    public HttpMessageHandler? Handler { get; init; }
+}
+
+/// <summary>
+/// Bundle mode: assets come from ZIP bundles downloaded from the update server, as the signed version manifest
+/// list and manifests describe them. Layout of the download folder: "versions.json" (+ ".sig") and, in the
+/// platform folder, the manifests (+ ".sig"), the bundles and "downloaded.json", the record of which bundle
+/// contents are on disk (name → digest).
+/// </summary>
+public sealed class BundleAssetSystem : AssetSystem, IDisposable
+{
+    const string DownloadedRecord = "downloaded.json";
+
+    readonly UpdateSignature? _signature;
+    readonly string _root;
+    readonly List<BundleDownload> _active = [];
+    readonly object _bundleLock = new();
+
+    VersionManifestList? _list;
+    Dictionary<string, (ManifestFileEntry Entry, VersionManifest Manifest)> _manifests = new(StringComparer.Ordinal);
+    // "Assets/…" path (and the same without extension) → the manifest and bundle holding it.
+    Dictionary<string, (VersionManifest Manifest, int Bundle)> _index = new(StringComparer.Ordinal);
+    Dictionary<string, string> _downloaded = new(StringComparer.Ordinal);
+    readonly HashSet<string> _digestChecked = new(StringComparer.Ordinal);
+
+    // Open bundles by name, with their reference counts, and which bundle each loaded asset holds open.
+    readonly Dictionary<string, OpenBundle> _open = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> _assetBundle = new(StringComparer.Ordinal);
+    readonly List<string> _openLog = [];
+
+    sealed class OpenBundle(ZipArchive? zip, string file, string[] deps)
+    {
+        public readonly ZipArchive? Zip = zip;
+        public readonly string File = file;
+        public readonly string[] Deps = deps;
+        public int RefCount;
+    }
+
+    public BundleAssetSystem(string downloadFolder, BundleOptions? options = null) : base(Path.GetFullPath(downloadFolder))
+    {
+        options ??= new BundleOptions();
+        _root = DownloadFolder!;
+        if (!string.IsNullOrWhiteSpace(options.PublicKey)) _signature = UpdateSignature.FromPublicKey(options.PublicKey);
+        MaxConcurrentDownloads = Math.Max(1, options.MaxConcurrentDownloads);
+        Http = options.Handler is null
+            ? new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+            : new HttpClient(options.Handler, disposeHandler: false);
+        Http.Timeout = TimeSpan.FromMinutes(10);
+    }
+
+    internal HttpClient Http { get; }
+    internal int MaxConcurrentDownloads { get; }
+
+    public string PlatformFolderPath => Path.Combine(_root, BundleFiles.PlatformFolder);
+
+    public override string ManifestsVersion => _list?.timestamp.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "";
+    public override bool SimulationMode => false;
+    public override bool OfflineMode => _list?.offlineMode ?? false;
+    public override bool EncryptionEnabled => _list?.encryptionEnabled ?? false;
+
+    public override long DownloadedBytes => _active.Sum(d => d.LiveDownloadedBytes);
+    public override long TotalDownloadBytes => _active.Sum(d => d.TotalBytes);
+
+    /// <summary>The manifests in use, by name.</summary>
+    public IReadOnlyCollection<string> ManifestNames => _manifests.Keys;
+
+    /// <summary>Bundle names in the order they were opened (dependencies before the bundles that need them).</summary>
+    public IReadOnlyList<string> BundleOpenLog { get { lock (_bundleLock) return [.. _openLog]; } }
+
+    /// <summary>References to an open bundle: one per loaded asset in it and one per open bundle that depends on it; 0 when closed.</summary>
+    public int BundleRefCount(string bundleName)
+    {
+        lock (_bundleLock) return _open.TryGetValue(bundleName, out var b) ? b.RefCount : 0;
+    }
+
+    internal bool VerifySignature(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature) => _signature?.Verify(data, signature) ?? false;
+
+    internal void Track(BundleDownload d)
+    {
+        if (!_active.Contains(d)) _active.Add(d);
+    }
+
+    internal void Untrack(BundleDownload d) => _active.Remove(d);
+
+    // ---- local state ----------------------------------------------------------------------------------------
+
+    protected override void Initialize(AssetStatusOperation op)
+    {
+        if (_signature is null) Log.Error("bundle mode has no update public key: downloaded lists and manifests cannot be trusted and are not used");
+        try
+        {
+            Directory.CreateDirectory(PlatformFolderPath);
+            LoadLocal();
+            Finish(op, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Finish(op, "cannot use the download folder " + _root + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Reads the local list, its manifests and the download record; what does not parse or verify is deleted and logged.</summary>
+    void LoadLocal()
+    {
+        var listPath = Path.Combine(_root, VersionManifestList.FileName);
+        _list = ReadSigned(listPath, d => BundleFiles.ParseList(d));
+        var manifests = new Dictionary<string, (ManifestFileEntry, VersionManifest)>(StringComparer.Ordinal);
+        if (_list is not null)
+            foreach (var e in _list.data)
+                if (ReadSigned(Path.Combine(PlatformFolderPath, e.file), d => BundleFiles.ParseManifest(d)) is { } m)
+                    manifests[e.name] = (e, m);
+        _manifests = manifests;
+
+        var recordPath = Path.Combine(PlatformFolderPath, DownloadedRecord);
+        _downloaded = new(StringComparer.Ordinal);
+        if (File.Exists(recordPath))
+        {
+            try
+            {
+                _downloaded = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(recordPath))
+                    ?? throw new InvalidDataException("null");
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException)
+            {
+                Log.Error($"the download record {recordPath} does not parse and is deleted: {e.Message}");
+                File.Delete(recordPath);
+            }
+        }
+        RebuildIndex();
+    }
+
+    T? ReadSigned<T>(string path, Func<byte[], T> parse) where T : class
+    {
+        if (!File.Exists(path)) return null;
+        var sigPath = path + BundleFiles.SignatureExtension;
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            if (!File.Exists(sigPath) || !VerifySignature(data, File.ReadAllBytes(sigPath)))
+                throw new InvalidDataException("its signature does not verify");
+            return parse(data);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"{path} cannot be used and is deleted: {e.Message}");
+            File.Delete(path);
+            File.Delete(sigPath);
+            return null;
+        }
+    }
+
+    void RebuildIndex()
+    {
+        var index = new Dictionary<string, (VersionManifest, int)>(StringComparer.Ordinal);
+        foreach (var (_, m) in _manifests.Values)
+            foreach (var a in m.assets)
+            {
+                var path = m.dirs[a.dir].TrimEnd('/') + "/" + a.name;
+                index.TryAdd(path, (m, a.bundle));
+            }
+        _index = index;
+    }
+
+    void SaveRecord()
+    {
+        Directory.CreateDirectory(PlatformFolderPath);
+        WriteAtomic(Path.Combine(PlatformFolderPath, DownloadedRecord), System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(_downloaded));
+    }
+
+    static void WriteAtomic(string path, byte[] data)
+    {
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, data);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>Whether a bundle's content is on disk as its manifest describes it (size always; digest once per process in hash mode).</summary>
+    bool IsBundleDownloaded(ManifestBundle b)
+    {
+        if (!_downloaded.TryGetValue(b.name, out var hash) || !string.Equals(hash, b.hash, StringComparison.OrdinalIgnoreCase)) return false;
+        var file = new FileInfo(Path.Combine(PlatformFolderPath, b.name));
+        if (!file.Exists || file.Length != b.size) return false;
+        if (VerifyMode == VerifyMode.Hash && !_digestChecked.Contains(b.name))
+        {
+            if (!string.Equals(BundleFiles.Md5HexOfFile(file.FullName), b.hash, StringComparison.OrdinalIgnoreCase))
+            {
+                LogWarning($"bundle {b.name} on disk does not match its digest; it will be downloaded again");
+                _downloaded.Remove(b.name);
+                return false;
+            }
+            _digestChecked.Add(b.name);
+        }
+        return true;
+    }
+
+    bool IsDownloadedWithDeps(VersionManifest m, int bundle, HashSet<int>? seen = null)
+    {
+        seen ??= [];
+        if (!seen.Add(bundle)) return true;
+        var b = m.bundles[bundle];
+        if (!IsBundleDownloaded(b)) return false;
+        foreach (var d in b.deps)
+            if (!IsDownloadedWithDeps(m, d, seen)) return false;
+        return true;
+    }
+
+    // ---- update check and download size ---------------------------------------------------------------------
+
+    public override DownloadPlanOperation CheckUpdateAsync(string listUrl)
+    {
+        var plan = new Plan(this);
+        if (_signature is null)
+        {
+            plan.Reject("no update public key is configured; updates cannot be verified");
+            return plan;
+        }
+        Task.Run(async () =>
+        {
+            try
+            {
+                var data = await Http.GetByteArrayAsync(listUrl).ConfigureAwait(false);
+                var sig = await Http.GetByteArrayAsync(listUrl + BundleFiles.SignatureExtension).ConfigureAwait(false);
+                if (!VerifySignature(data, sig)) throw new InvalidDataException($"the list {listUrl} has a bad signature; not used");
+                var list = BundleFiles.ParseList(data);
+                MainThread.Post(() => PlanManifests(plan, list, data, sig));
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or TaskCanceledException)
+            {
+                MainThread.Post(() => plan.Reject("update check failed: " + e.Message));
+            }
+        });
+        return plan;
+    }
+
+    void PlanManifests(Plan plan, VersionManifestList list, byte[] listData, byte[] listSig)
+    {
+        var items = new List<DownloadItem>();
+        foreach (var e in list.data)
+        {
+            var local = Path.Combine(PlatformFolderPath, e.file);
+            if (_manifests.TryGetValue(e.name, out var have) && have.Entry.hash == e.hash && have.Entry.file == e.file && File.Exists(local)) continue;
+            items.Add(new DownloadItem
+            {
+                Url = DownloadUrl + BundleFiles.PlatformFolder + "/" + e.file,
+                Target = local,
+                Size = e.size,
+                Hash = e.hash,
+                Signed = true,
+                Check = CheckManifest,
+            });
+        }
+        string? ApplyList(BundleDownload _)
+        {
+            WriteAtomic(Path.Combine(_root, VersionManifestList.FileName + BundleFiles.SignatureExtension), listSig);
+            WriteAtomic(Path.Combine(_root, VersionManifestList.FileName), listData);
+            var keep = list.data.Select(e => e.file).ToHashSet(StringComparer.Ordinal);
+            foreach (var old in _manifests.Values)
+                if (!keep.Contains(old.Entry.file))
+                {
+                    File.Delete(Path.Combine(PlatformFolderPath, old.Entry.file));
+                    File.Delete(Path.Combine(PlatformFolderPath, old.Entry.file + BundleFiles.SignatureExtension));
+                }
+            LoadLocal();
+            return list.data.All(e => _manifests.ContainsKey(e.name)) ? null : "a downloaded manifest could not be used";
+        }
+        if (items.Count == 0)
+        {
+            // Nothing to fetch: the list is taken at once, as no download will be started for it.
+            var error = ApplyList(null!);
+            if (error is null) plan.Accept(items, ApplyList);
+            else plan.Reject(error);
+            return;
+        }
+        plan.Accept(items, ApplyList);
+    }
+
+    static string? CheckManifest(byte[] data)
+    {
+        try
+        {
+            BundleFiles.ParseManifest(data);
+            return null;
+        }
+        catch (InvalidDataException e) { return e.Message; }
+    }
+
+    public override DownloadPlanOperation GetDownloadSizeAsync(IReadOnlyList<string> assetNames)
+    {
+        var plan = new Plan(this);
+        var needed = new List<(VersionManifest, int)>();
+        if (assetNames is null || assetNames.Count == 0)
+        {
+            foreach (var (_, m) in _manifests.Values)
+                for (int i = 0; i < m.bundles.Count; i++) needed.Add((m, i));
+        }
+        else
+        {
+            foreach (var name in assetNames)
+            {
+                var found = Lookup(name);
+                if (found is null)
+                {
+                    LogWarning("download size: no manifest holds " + name);
+                    continue;
+                }
+                AddWithDeps(found.Value.Manifest, found.Value.Bundle, needed);
+            }
+        }
+        PlanBundles(plan, needed);
+        return plan;
+    }
+
+    public override DownloadPlanOperation GetDownloadSizeByManifestsAsync(IReadOnlyList<string> manifestNames)
+    {
+        var plan = new Plan(this);
+        var needed = new List<(VersionManifest, int)>();
+        foreach (var name in manifestNames ?? [])
+        {
+            if (!_manifests.TryGetValue(name, out var m))
+            {
+                LogWarning("download size: no manifest named " + name);
+                continue;
+            }
+            for (int i = 0; i < m.Manifest.bundles.Count; i++) needed.Add((m.Manifest, i));
+        }
+        PlanBundles(plan, needed);
+        return plan;
+    }
+
+    (VersionManifest Manifest, int Bundle)? Lookup(string name)
+    {
+        var p = NormalizePath(name);
+        if (p is null) return null;
+        if (_index.TryGetValue(p, out var hit)) return hit;
+        foreach (var (path, v) in _index)
+            if (path.Length > p.Length && path.StartsWith(p, StringComparison.Ordinal) && path[p.Length] == '.' && path.IndexOf('/', p.Length) < 0)
+                return v;
+        return null;
+    }
+
+    static void AddWithDeps(VersionManifest m, int bundle, List<(VersionManifest, int)> into)
+    {
+        if (into.Contains((m, bundle))) return;
+        into.Add((m, bundle));
+        foreach (var d in m.bundles[bundle].deps) AddWithDeps(m, d, into);
+    }
+
+    void PlanBundles(Plan plan, List<(VersionManifest M, int B)> needed)
+    {
+        var items = new List<DownloadItem>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (m, i) in needed)
+        {
+            var b = m.bundles[i];
+            if (!names.Add(b.name) || IsBundleDownloaded(b)) continue;
+            items.Add(new DownloadItem
+            {
+                Url = DownloadUrl + BundleFiles.PlatformFolder + "/" + b.name,
+                Target = Path.Combine(PlatformFolderPath, b.name),
+                Size = b.size,
+                Hash = b.hash,
+            });
+        }
+        plan.Accept(items, d =>
+        {
+            Downloaded(d);
+            return null;
+        });
+    }
+
+    /// <summary>Records the bundles a download finished, so the downloaded test knows them (also after a partial failure).</summary>
+    internal void Downloaded(BundleDownload d)
+    {
+        bool any = false;
+        foreach (var i in d.Items)
+            if (i.Completed && !i.Signed)
+            {
+                _downloaded[Path.GetFileName(i.Target)] = i.Hash;
+                _digestChecked.Add(Path.GetFileName(i.Target));
+                any = true;
+            }
+        if (any) SaveRecord();
+    }
+
+    sealed class Plan(BundleAssetSystem system) : DownloadPlanOperation
+    {
+        List<DownloadItem> _items = [];
+        Func<BundleDownload, string?> _apply = _ => null;
+        BundleDownload? _download;
+
+        internal void Accept(List<DownloadItem> items, Func<BundleDownload, string?> apply)
+        {
+            _items = items;
+            _apply = apply;
+            DownloadSize = items.Sum(i => i.Size);
+            DownloadCount = items.Count;
+            Begin();
+            Succeed();
+        }
+
+        internal void Reject(string error)
+        {
+            Begin();
+            Log.Error(error);
+            Fail(error);
+        }
+
+        public override DownloaderOperation DownloadAsync()
+        {
+            if (Status != AssetOperationStatus.Success) throw new InvalidOperationException("the plan has not succeeded: " + Error);
+            return _download ??= new BundleDownload(system, _items, _apply);
+        }
+    }
+
+    // ---- reading from bundles -------------------------------------------------------------------------------
+
+    protected override bool Exists(string path) => _index.TryGetValue(path, out var hit) && IsDownloadedWithDeps(hit.Manifest, hit.Bundle);
+
+    protected override string? FindByFileName(string fileName) =>
+        _index.Keys.Where(k => k.EndsWith("/" + fileName, StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
+
+    protected override byte[] ReadBytes(string path)
+    {
+        if (!_index.TryGetValue(path, out var hit)) throw new FileNotFoundException("no manifest holds " + path);
+        lock (_bundleLock)
+        {
+            var bundle = _assetBundle.TryGetValue(path, out var held) ? _open[held] : Acquire(hit.Manifest, hit.Bundle);
+            _assetBundle[path] = hit.Manifest.bundles[hit.Bundle].name;
+            if (bundle.Zip is null) return File.ReadAllBytes(bundle.File);
+            var entry = bundle.Zip.GetEntry(path) ?? throw new InvalidDataException($"bundle {Path.GetFileName(bundle.File)} has no entry {path}");
+            using var s = entry.Open();
+            var data = new byte[entry.Length];
+            s.ReadExactly(data);
+            return data;
+        }
+    }
+
+    /// <summary>Opens a bundle, its dependencies first, and counts one reference to it.</summary>
+    OpenBundle Acquire(VersionManifest m, int id, int depth = 0)
+    {
+        var b = m.bundles[id];
+        if (_open.TryGetValue(b.name, out var open))
+        {
+            open.RefCount++;
+            return open;
+        }
+        if (depth > m.bundles.Count) throw new InvalidDataException($"bundle {b.name} depends on itself");
+        var deps = new List<string>();
+        try
+        {
+            foreach (var d in b.deps)
+            {
+                Acquire(m, d, depth + 1);
+                deps.Add(m.bundles[d].name);
+            }
+            var file = Path.Combine(PlatformFolderPath, b.name);
+            ZipArchive? zip = null;
+            if (!b.isRaw)
+            {
+                try { zip = new ZipArchive(File.OpenRead(file), ZipArchiveMode.Read); }
+                catch (InvalidDataException e) { throw new InvalidDataException($"bundle {b.name} is not a ZIP archive: {e.Message}"); }
+            }
+            open = new OpenBundle(zip, file, [.. deps]) { RefCount = 1 };
+            _open[b.name] = open;
+            _openLog.Add(b.name);
+            return open;
+        }
+        catch
+        {
+            foreach (var d in deps) ReleaseBundle(d);
+            throw;
+        }
+    }
+
+    void ReleaseBundle(string name)
+    {
+        if (!_open.TryGetValue(name, out var b) || --b.RefCount > 0) return;
+        _open.Remove(name);
+        b.Zip?.Dispose();
+        foreach (var d in b.Deps) ReleaseBundle(d);
+    }
+
+    protected override void OnUnloaded(string path)
+    {
+        lock (_bundleLock)
+            if (_assetBundle.Remove(path, out var name)) ReleaseBundle(name);
+    }
+
+    public override AssetStatusOperation ClearDownloadedContentAsync()
+    {
+        lock (_bundleLock)
+        {
+            foreach (var b in _open.Values) b.Zip?.Dispose();
+            _open.Clear();
+            _assetBundle.Clear();
+        }
+        var op = base.ClearDownloadedContentAsync();
+        _list = null;
+        _manifests = new(StringComparer.Ordinal);
+        _downloaded = new(StringComparer.Ordinal);
+        _digestChecked.Clear();
+        RebuildIndex();
+        return op;
+    }
+
+    public void Dispose()
+    {
+        lock (_bundleLock)
+        {
+            foreach (var b in _open.Values) b.Zip?.Dispose();
+            _open.Clear();
+        }
+        Http.Dispose();
+        _signature?.Dispose();
+    }
+}

@@ -1,0 +1,207 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Vantor.Engine;
+
+/// <summary>One file of a download: where it comes from, where it goes and what it must be.</summary>
+internal sealed class DownloadItem
+{
+    public required string Url;
+    public required string Target;
+    public required long Size;
+    public required string Hash;
+    /// <summary>Lists and manifests: a detached signature is fetched too and must verify before the file is used.</summary>
+    public bool Signed;
+    /// <summary>A check of the verified content before it is used (a manifest must parse); returns why it is refused.</summary>
+    public Func<byte[], string?>? Check;
+    /// <summary>Bytes of this file now counted in the download's total (a partial file's bytes count).</summary>
+    public long Counted;
+    public string? Error;
+    public bool Completed;
+}
+
+/// <summary>
+/// Downloads a set of files, several at once, into their folders: each lands as "name.part" first, resumes from
+/// there with a range request after an interruption, and is moved into place only once its size, MD5 digest and
+/// (for lists and manifests) signature are right. A file that fails its checks is deleted and counts as failed.
+/// The operation finishes on the main thread; <see cref="Retry"/> fetches only the files that failed.
+/// </summary>
+public sealed class BundleDownload : DownloaderOperation
+{
+    const int BufferSize = 256 * 1024;
+
+    readonly BundleAssetSystem _system;
+    readonly List<DownloadItem> _items;
+    readonly Func<BundleDownload, string?> _apply;
+    long _bytes;
+    int _running;
+
+    internal BundleDownload(BundleAssetSystem system, List<DownloadItem> items, Func<BundleDownload, string?> apply)
+    {
+        _system = system;
+        _items = items;
+        _apply = apply;
+        TotalBytes = items.Sum(i => i.Size);
+        Begin();
+        Start(items);
+    }
+
+    /// <summary>Bytes downloaded so far, including the parts of files kept from an earlier attempt; safe from any thread.</summary>
+    public long LiveDownloadedBytes => Interlocked.Read(ref _bytes);
+
+    internal bool Running => Volatile.Read(ref _running) != 0;
+
+    internal IReadOnlyList<DownloadItem> Items => _items;
+
+    /// <summary>The errors of the files that failed in the last attempt.</summary>
+    public IReadOnlyList<string> FileErrors => [.. _items.Where(i => i.Error is not null).Select(i => Path.GetFileName(i.Target) + ": " + i.Error)];
+
+    public override void Retry()
+    {
+        if (Status != AssetOperationStatus.Failed || Running) return;
+        var failed = _items.Where(i => !i.Completed).ToList();
+        Restart();
+        Start(failed);
+    }
+
+    void Start(List<DownloadItem> items)
+    {
+        foreach (var i in items) i.Error = null;
+        Volatile.Write(ref _running, 1);
+        _system.Track(this);
+        if (items.Count == 0)
+        {
+            MainThread.Post(Finished);
+            return;
+        }
+        var queue = new ConcurrentQueue<DownloadItem>(items);
+        int workers = Math.Clamp(_system.MaxConcurrentDownloads, 1, items.Count);
+        var tasks = new Task[workers];
+        for (int w = 0; w < workers; w++)
+            tasks[w] = Task.Run(async () =>
+            {
+                while (queue.TryDequeue(out var item))
+                {
+                    try
+                    {
+                        await FetchAsync(item).ConfigureAwait(false);
+                        item.Completed = true;
+                    }
+                    catch (Exception e)
+                    {
+                        item.Error = e is HttpRequestException or IOException or InvalidDataException or TaskCanceledException or UnauthorizedAccessException
+                            ? e.Message : e.GetType().Name + ": " + e.Message;
+                    }
+                }
+            });
+        Task.WhenAll(tasks).ContinueWith(_ => MainThread.Post(Finished), TaskScheduler.Default);
+    }
+
+    void Finished()
+    {
+        Volatile.Write(ref _running, 0);
+        DownloadedBytes = LiveDownloadedBytes;
+        var failed = _items.Where(i => !i.Completed).ToList();
+        FailedCount = failed.Count;
+        _system.Untrack(this);
+        string? error;
+        if (failed.Count > 0)
+        {
+            error = $"{failed.Count} of {_items.Count} files failed: " + string.Join("; ", FileErrors.Take(5));
+            _system.Downloaded(this);
+        }
+        else
+        {
+            try { error = _apply(this); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { error = e.Message; }
+        }
+        if (error is null) Succeed();
+        else
+        {
+            Log.Error("download failed: " + error);
+            Fail(error);
+        }
+    }
+
+    void Count(DownloadItem item, long bytes)
+    {
+        item.Counted += bytes;
+        Interlocked.Add(ref _bytes, bytes);
+        DownloadedBytes = Interlocked.Read(ref _bytes);
+    }
+
+    async Task FetchAsync(DownloadItem item)
+    {
+        var part = item.Target + ".part";
+        Directory.CreateDirectory(Path.GetDirectoryName(item.Target)!);
+        long have = File.Exists(part) ? new FileInfo(part).Length : 0;
+        if (have > item.Size)
+        {
+            File.Delete(part);
+            have = 0;
+        }
+        Count(item, have - item.Counted);
+
+        if (have < item.Size || !File.Exists(part))
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, item.Url);
+            if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
+            using var response = await _system.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            bool append;
+            if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
+            {
+                if (response.Content.Headers.ContentRange?.From != have)
+                    throw new InvalidDataException("the server answered the range request from another offset");
+                append = true;
+            }
+            else if (response.StatusCode == HttpStatusCode.OK)
+            {
+                append = false;
+                Count(item, -item.Counted);
+                have = 0;
+            }
+            else throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} for {item.Url}", null, response.StatusCode);
+
+            await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            await using var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
+            var buffer = new byte[BufferSize];
+            int n;
+            while ((n = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+            {
+                if (have + n > item.Size)
+                {
+                    file.Close();
+                    Reject(item, part, "is larger than the manifest says");
+                }
+                await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
+                have += n;
+                Count(item, n);
+            }
+        }
+        if (have != item.Size) throw new IOException($"got {have} of {item.Size} bytes of {item.Url}");
+
+        if (!string.Equals(BundleFiles.Md5HexOfFile(part), item.Hash, StringComparison.OrdinalIgnoreCase))
+            Reject(item, part, "does not match its MD5 digest");
+
+        byte[]? signature = null;
+        if (item.Signed)
+        {
+            signature = await _system.Http.GetByteArrayAsync(item.Url + BundleFiles.SignatureExtension).ConfigureAwait(false);
+            var data = await File.ReadAllBytesAsync(part).ConfigureAwait(false);
+            if (!_system.VerifySignature(data, signature))
+                Reject(item, part, "has a bad signature");
+            if (item.Check?.Invoke(data) is { } refused) Reject(item, part, "cannot be used (" + refused + ")");
+        }
+        File.Move(part, item.Target, overwrite: true);
+        if (signature is not null) await File.WriteAllBytesAsync(item.Target + BundleFiles.SignatureExtension, signature).ConfigureAwait(false);
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    void Reject(DownloadItem item, string part, string why)
+    {
+        try { File.Delete(part); } catch (IOException) { }
+        Count(item, -item.Counted);
+        throw new InvalidDataException($"{Path.GetFileName(item.Target)} {why}; deleted");
+    }
+}

@@ -1,0 +1,51 @@
+using System.Security.Cryptography;
+
+namespace Vantor.Engine;
+
+/// <summary>
+/// Detached ECDSA P-256 signatures over lists and manifests (SHA-256, IEEE P1363 form, Base64 text in a
+/// ".sig" file beside the signed file). The client holds only the public key, as Base64 SubjectPublicKeyInfo.
+/// </summary>
+public sealed class UpdateSignature : IDisposable
+{
+    readonly ECDsa _key;
+
+    UpdateSignature(ECDsa key) => _key = key;
+
+    /// <summary>A verifier from a Base64 SubjectPublicKeyInfo; throws FormatException when the text is not a P-256 key.</summary>
+    public static UpdateSignature FromPublicKey(string base64)
+    {
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(base64.Trim()), out _);
+        }
+        catch (Exception e) when (e is CryptographicException or FormatException)
+        {
+            key.Dispose();
+            throw new FormatException("the update public key is not a Base64 SubjectPublicKeyInfo: " + e.Message, e);
+        }
+        if (key.KeySize != 256)
+        {
+            key.Dispose();
+            throw new FormatException($"the update public key has {key.KeySize} bits; a P-256 key is needed");
+        }
+        return new UpdateSignature(key);
+    }
+
+    /// <summary>True when <paramref name="signatureText"/> (the ".sig" file's text) signs <paramref name="data"/>.</summary>
+    public bool Verify(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signatureText)
+    {
+        byte[] sig;
+        try { sig = Convert.FromBase64String(System.Text.Encoding.ASCII.GetString(signatureText).Trim()); }
+        catch (FormatException) { return false; }
+        return _key.VerifyData(data, sig, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+    }
+
+    /// <summary>The ".sig" text for <paramref name="data"/> signed with a private key.</summary>
+    public static byte[] Sign(ECDsa privateKey, ReadOnlySpan<byte> data) =>
+        System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(
+            privateKey.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)) + "\n");
+
+    public void Dispose() => _key.Dispose();
+}

@@ -1,0 +1,231 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Vantor.Engine;
+
+namespace Vantor.Update;
+
+/// <summary>What <see cref="BundleBuilder.Build"/> needs.</summary>
+public sealed class BundleBuildOptions
+{
+    /// <summary>The folder that holds Assets/.</summary>
+    public required string ContentFolder { get; init; }
+    /// <summary>The server folder the version file, list, manifests and bundles are written into.</summary>
+    public required string OutputFolder { get; init; }
+    /// <summary>The resource version published, major.minor.build.</summary>
+    public required string ResVersion { get; init; }
+    /// <summary>The server's base address, ending with "/"; the version file's web_res_url lies below it.</summary>
+    public required string BaseUrl { get; init; }
+    public required ECDsa SigningKey { get; init; }
+    public int BigVersion { get; init; } = 1;
+    public VersionUrls StoreUrls { get; init; } = new();
+    public string ManifestName { get; init; } = "Main";
+}
+
+public sealed record BuiltBundle(string Name, string Hash, long Size, bool Rebuilt);
+
+public sealed record BundleBuildResult(string ListPath, string VersionFilePath, string ManifestPath, IReadOnlyList<BuiltBundle> Bundles);
+
+/// <summary>
+/// Builds the published update from a content folder: one ZIP bundle per folder of assets (entries named by
+/// their "Assets/…" paths), one manifest naming them, the version manifest list of the resource version, a
+/// detached signature beside the list and the manifest, and the version file. Bundles are written the same
+/// way every time (sorted entries, fixed times), and a bundle whose inputs did not change since the last build
+/// into the same folder is not rewritten, so it keeps its name, digest and file.
+/// </summary>
+public static partial class BundleBuilder
+{
+    /// <summary>Path of the version file below the server folder, where GetServerVersionURL of the intranet settings points.</summary>
+    public const string VersionFilePath = "gm/patch/version.dat";
+    /// <summary>Folder of the published bundles below the server folder (the settings' GetDownloadBundlesURL).</summary>
+    public const string BundlesPath = "ver/update/Bundles";
+    const string CacheFolder = ".build";
+    static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    static readonly HashSet<string> ReferenceScanned = new(StringComparer.OrdinalIgnoreCase) { ".scene", ".tpl", ".mat", ".json" };
+
+    sealed class CacheEntry
+    {
+        public string Fingerprint { get; set; } = "";
+        public string Hash { get; set; } = "";
+        public long Size { get; set; }
+    }
+
+    sealed class Cache
+    {
+        public int Version { get; set; }
+        public Dictionary<string, CacheEntry> Bundles { get; set; } = [];
+    }
+
+    public static BundleBuildResult Build(BundleBuildOptions o)
+    {
+        if (!VersionRules.TryParse(o.ResVersion, out _)) throw new ArgumentException($"resource version \"{o.ResVersion}\" is not major.minor.build");
+        if (!o.BaseUrl.EndsWith('/')) throw new ArgumentException("the base URL must end with \"/\"");
+        if (!BundleFiles.IsSafeRelativePath(o.ResVersion) || !BundleFiles.IsSafeRelativePath(o.ManifestName)) throw new ArgumentException("bad version or manifest name");
+        var content = Path.GetFullPath(o.ContentFolder);
+        var assets = Path.Combine(content, "Assets");
+        if (!Directory.Exists(assets)) throw new DirectoryNotFoundException("the content folder has no Assets folder: " + content);
+        var outRoot = Path.GetFullPath(o.OutputFolder);
+        var platformDir = Path.Combine(outRoot, BundlesPath, BundleFiles.PlatformFolder);
+        Directory.CreateDirectory(platformDir);
+        var cachePath = Path.Combine(outRoot, CacheFolder, o.ManifestName + ".json");
+        var cache = ReadCache(cachePath);
+
+        // Group files by folder; hidden files are not content.
+        var groups = Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/'))
+            .Where(p => !p.Split('/').Any(s => s.StartsWith('.')))
+            .GroupBy(p => p[..p.LastIndexOf('/')])
+            .OrderBy(g => g.Key, StringComparer.Ordinal)
+            .ToList();
+
+        var manifest = new VersionManifest { bundleExtension = ".bundle" };
+        var pathToBundle = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var g in groups)
+        {
+            int id = manifest.bundles.Count;
+            manifest.dirs.Add(g.Key);
+            manifest.bundles.Add(new ManifestBundle { id = id, name = g.Key.ToLowerInvariant().Replace('/', '_').Replace(' ', '_') + ".bundle" });
+            foreach (var p in g.Order(StringComparer.Ordinal))
+            {
+                manifest.assets.Add(new ManifestAsset { id = manifest.assets.Count, dir = id, name = p[(p.LastIndexOf('/') + 1)..], bundle = id });
+                pathToBundle[p] = id;
+                var noExt = p[..^Path.GetExtension(p).Length];
+                pathToBundle.TryAdd(noExt, id);
+            }
+        }
+
+        var built = new List<BuiltBundle>();
+        var newCache = new Cache { Version = cache.Version };
+        bool changed = false;
+        for (int id = 0; id < groups.Count; id++)
+        {
+            var b = manifest.bundles[id];
+            var files = groups[id].Order(StringComparer.Ordinal).ToList();
+            b.deps = [.. Dependencies(content, files, id, pathToBundle, manifest)];
+            var fingerprint = Fingerprint(content, files);
+            var target = Path.Combine(platformDir, b.name);
+            if (cache.Bundles.TryGetValue(b.name, out var was) && was.Fingerprint == fingerprint
+                && File.Exists(target) && new FileInfo(target).Length == was.Size)
+            {
+                b.hash = was.Hash;
+                b.size = was.Size;
+                built.Add(new BuiltBundle(b.name, b.hash, b.size, false));
+            }
+            else
+            {
+                var data = Zip(content, files);
+                WriteAtomic(target, data);
+                b.hash = BundleFiles.Md5Hex(data);
+                b.size = data.Length;
+                built.Add(new BuiltBundle(b.name, b.hash, b.size, true));
+                changed = true;
+            }
+            newCache.Bundles[b.name] = new CacheEntry { Fingerprint = fingerprint, Hash = b.hash, Size = b.size };
+        }
+        if (changed || cache.Bundles.Count != newCache.Bundles.Count || cache.Version == 0) newCache.Version = cache.Version + 1;
+        manifest.version = newCache.Version;
+
+        var manifestData = BundleFiles.Serialize(manifest);
+        var manifestHash = BundleFiles.Md5Hex(manifestData);
+        var manifestFile = o.ManifestName + "_" + manifestHash + ".json";
+        var manifestPath = Path.Combine(platformDir, manifestFile);
+        WriteSigned(manifestPath, manifestData, o.SigningKey);
+
+        var list = new VersionManifestList
+        {
+            timestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            autoUpdate = true,
+            data = [new ManifestFileEntry { name = o.ManifestName, file = manifestFile, size = manifestData.Length, hash = manifestHash }],
+        };
+        var listPath = Path.Combine(outRoot, BundlesPath, o.ResVersion, VersionManifestList.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(listPath)!);
+        WriteSigned(listPath, BundleFiles.Serialize(list), o.SigningKey);
+
+        var versions = new ServerVersions
+        {
+            big_version = o.BigVersion,
+            big_version_url = o.StoreUrls,
+            res_version = o.ResVersion,
+            web_res_url = o.BaseUrl + BundlesPath,
+        };
+        var versionPath = Path.Combine(outRoot, VersionFilePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(versionPath)!);
+        WriteAtomic(versionPath, System.Text.Encoding.UTF8.GetBytes(versions.ToJson()));
+
+        Directory.CreateDirectory(Path.GetDirectoryName(cachePath)!);
+        WriteAtomic(cachePath, JsonSerializer.SerializeToUtf8Bytes(newCache));
+        return new BundleBuildResult(listPath, versionPath, manifestPath, built);
+    }
+
+    static Cache ReadCache(string path)
+    {
+        if (!File.Exists(path)) return new Cache();
+        try { return JsonSerializer.Deserialize<Cache>(File.ReadAllBytes(path)) ?? new Cache(); }
+        catch (JsonException) { return new Cache(); }
+    }
+
+    static void WriteSigned(string path, byte[] data, ECDsa key)
+    {
+        WriteAtomic(path, data);
+        WriteAtomic(path + BundleFiles.SignatureExtension, UpdateSignature.Sign(key, data));
+    }
+
+    static void WriteAtomic(string path, byte[] data)
+    {
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, data);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    static string Fingerprint(string content, List<string> files)
+    {
+        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var f in files)
+        {
+            h.AppendData(System.Text.Encoding.UTF8.GetBytes(f + "\n"));
+            h.AppendData(SHA256.HashData(File.ReadAllBytes(Path.Combine(content, f))));
+        }
+        return Convert.ToHexStringLower(h.GetHashAndReset());
+    }
+
+    static byte[] Zip(string content, List<string> files)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var f in files)
+            {
+                var entry = zip.CreateEntry(f, CompressionLevel.Optimal);
+                entry.LastWriteTime = EntryTime;
+                using var s = entry.Open();
+                s.Write(File.ReadAllBytes(Path.Combine(content, f)));
+            }
+        return ms.ToArray();
+    }
+
+    [GeneratedRegex("\"(Assets/[^\"]+)\"")]
+    private static partial Regex AssetReference();
+
+    /// <summary>The other bundles whose assets this bundle's scenes, templates and materials name; a dependency that would close a cycle is left out.</summary>
+    static IEnumerable<int> Dependencies(string content, List<string> files, int self, Dictionary<string, int> pathToBundle, VersionManifest m)
+    {
+        var deps = new SortedSet<int>();
+        foreach (var f in files)
+        {
+            if (!ReferenceScanned.Contains(Path.GetExtension(f))) continue;
+            foreach (Match match in AssetReference().Matches(File.ReadAllText(Path.Combine(content, f))))
+                if (pathToBundle.TryGetValue(match.Groups[1].Value, out var other) && other != self && !Reaches(m, other, self, []))
+                    deps.Add(other);
+        }
+        return deps;
+    }
+
+    static bool Reaches(VersionManifest m, int from, int to, HashSet<int> seen)
+    {
+        if (from == to) return true;
+        if (from >= m.bundles.Count || !seen.Add(from)) return false;
+        foreach (var d in m.bundles[from].deps)
+            if (Reaches(m, d, to, seen)) return true;
+        return false;
+    }
+}
