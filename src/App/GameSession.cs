@@ -23,7 +23,7 @@ sealed class GameSession : IDisposable
     public string FirstScene { get; }
     public int FramesRun => _frames;
 
-    GameSession(SessionOptions options, IRenderBackend backend)
+    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused)
     {
         _options = options;
         ContentFolder = ResolveContentFolder(options.ContentFolder);
@@ -35,10 +35,12 @@ sealed class GameSession : IDisposable
         Screen.SetSize(options.Width, options.Height);
         Font.defaultFont ??= LoadDefaultFont();
         ContentScenes.Install(ContentFolder);
+        HostStartup.Install(Loop, new DevelopmentAssetSystem(ContentFolder, Path.Combine(AppFolders.PersistentDataPath, "downloads")), paused);
 
         Renderer = new FrameRenderer(backend);
         Renderer.Attach(Loop);
         Loop.AddHook(FramePhase.EndOfFrame, CountFrame);
+        SceneManager.sceneLoaded += LogSceneLoaded;
 
         FirstScene = options.Scene ?? ContentScenes.FirstScene(ContentFolder)
             ?? throw new StartupException($"the content folder '{ContentFolder}' names no first scene and has no .scene file under Assets/Scenes");
@@ -47,7 +49,8 @@ sealed class GameSession : IDisposable
         Log.Info($"vantor: content '{ContentFolder}', scene '{FirstScene}'");
     }
 
-    public static GameSession Start(SessionOptions options, IRenderBackend backend) => new(options, backend);
+    /// <param name="paused">Whether the application counts as paused (the window lost focus or was minimised); null when it never is.</param>
+    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null) => new(options, backend, paused);
 
     /// <summary>Writes a screenshot from frame <paramref name="frame"/> (counting from 1).</summary>
     public void ScreenshotAt(int frame, string pngPath)
@@ -59,6 +62,9 @@ sealed class GameSession : IDisposable
         });
         Renderer.screenshotSaved += p => Log.Info($"vantor: screenshot written to {p}");
     }
+
+    static void LogSceneLoaded(Scene scene, LoadSceneMode mode) =>
+        Log.Info($"vantor: scene '{scene.path}' loaded ({mode})");
 
     void CountFrame()
     {
@@ -73,6 +79,7 @@ sealed class GameSession : IDisposable
     {
         Log.Info($"vantor: {_frames} frames, {_errors.Count} errors");
         Log.RemoveSink(_errors);
+        SceneManager.sceneLoaded -= LogSceneLoaded;
         (Renderer.backend as IDisposable)?.Dispose(); // GPU programs go before the window does
     }
 

@@ -41,7 +41,8 @@ static class RunCommand
         using var _ = window;
         window.TargetFrameRate = 0; // the engine loop paces frames itself
         GameSession session;
-        try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer()); }
+        try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
+                () => !window.IsFocused || window.IsMinimized); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor run: " + e.Message);

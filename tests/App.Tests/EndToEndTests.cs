@@ -26,10 +26,22 @@ public class EndToEndTests : IDisposable
     [Fact]
     public void Headless_runs_the_demo_for_the_frames_asked_and_exits_0()
     {
-        var r = VantorProcess.Run(Timeout, "headless", "--frames", "5", "--content", DemoContent);
+        var r = VantorProcess.Run(Timeout, "headless", "--frames", "5", "--content", DemoContent, "--scene", "Assets/Scenes/Demo.scene");
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("vantor: 5 frames, 0 errors", r.Stdout);
-        Assert.Contains("Demo", r.Stdout);
+        Assert.Contains("scene 'Assets/Scenes/Demo.scene' loaded", r.Stdout);
+    }
+
+    [Fact]
+    public void Headless_start_path_initialises_the_assets_and_reaches_the_logo_scene()
+    {
+        var r = VantorProcess.Run(Timeout, "headless", "--frames", "10", "--content", DemoContent);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        foreach (var line in new[] { "Initialize: Success", "API Version:", "Manifests Version:", "SimulationMode:", "OfflineMode:", "EncryptionEnabled:" })
+            Assert.Contains(line, r.Stdout);
+        int boot = r.Stdout.IndexOf("scene 'Assets/Scenes/LogoBoot.scene' loaded", StringComparison.Ordinal);
+        int logo = r.Stdout.IndexOf("scene 'Assets/Scenes/LogoScene.scene' loaded", StringComparison.Ordinal);
+        Assert.True(boot >= 0 && logo > boot, r.ToString());
     }
 
     [Fact]
@@ -61,7 +73,7 @@ public class EndToEndTests : IDisposable
     public void Run_shows_the_demo_panels_and_text_in_the_screenshot()
     {
         var png = Path.Combine(_dir.FullName, "shots", "demo.png");
-        var r = VantorProcess.Run(Timeout, "run", "--frames", "10", "--screenshot", png, "--content", DemoContent);
+        var r = VantorProcess.Run(Timeout, "run", "--frames", "10", "--screenshot", png, "--content", DemoContent, "--scene", "Assets/Scenes/Demo.scene");
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("vantor: 10 frames, 0 errors", r.Stdout);
         var s = new Picture(png);

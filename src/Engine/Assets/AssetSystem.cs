@@ -360,7 +360,7 @@ public abstract partial class AssetSystem
         }
         if (--handle.RefCount > 0) return;
         Forget(handle);
-        _pending.Remove(handle);
+        // A pending load stays queued: Update drops (and unloads) whatever its worker produces.
         var asset = handle.AssetObject;
         handle.ClearObject();
         if (!handle.IsDone) handle.Fail("released before the load finished");

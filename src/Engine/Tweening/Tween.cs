@@ -222,6 +222,13 @@ public abstract class Tween
         if (_started) throw new InvalidOperationException(what + " must be set before the tween starts");
     }
 
+    /// <summary>Timing is fixed once a sequence has placed the tween on its timeline.</summary>
+    internal void CheckTimingOpen(string what)
+    {
+        CheckNotStarted(what);
+        if (Parent is not null) throw new InvalidOperationException(what + " must be set before the tween is added to a sequence");
+    }
+
     internal void DetachFromManager()
     {
         Manager?.OnKilled();

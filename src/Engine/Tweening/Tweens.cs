@@ -41,7 +41,7 @@ public static class TweenSettings
 
     public static T SetDelay<T>(this T t, float delay) where T : Tween
     {
-        t.CheckNotStarted(nameof(SetDelay));
+        t.CheckTimingOpen(nameof(SetDelay));
         t.delay = System.Math.Max(delay, 0f);
         return t;
     }
@@ -49,7 +49,7 @@ public static class TweenSettings
     /// <summary>Number of loops; -1 loops forever.</summary>
     public static T SetLoops<T>(this T t, int loops, LoopType loopType = LoopType.Restart) where T : Tween
     {
-        t.CheckNotStarted(nameof(SetLoops));
+        t.CheckTimingOpen(nameof(SetLoops));
         t.loops = loops < 0 ? -1 : System.Math.Max(loops, 1);
         t.loopType = loopType;
         return t;

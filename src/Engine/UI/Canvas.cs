@@ -49,7 +49,7 @@ public sealed class Canvas : Behaviour
         set => _scaleFactor = value > 0 && float.IsFinite(value) ? value : 1f;
     }
 
-    public RectTransform rectTransform => (RectTransform)sceneObject.AddComponent(typeof(RectTransform));
+    public RectTransform rectTransform => transform as RectTransform ?? (RectTransform)sceneObject.AddComponent(typeof(RectTransform));
 
     /// <summary>True when no enabled canvas sits above this one.</summary>
     public bool isRootCanvas => ParentCanvas() is null;

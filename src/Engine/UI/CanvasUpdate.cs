@@ -11,6 +11,8 @@ internal struct CanvasEntry
     public bool clip;
     public Rect clipRect;
     public int sortKey;
+    /// <summary>Screen bounds of the mesh when walked: ray casts skip graphics whose bounds miss the point.</summary>
+    public Rect screenBounds;
 }
 
 /// <summary>
@@ -109,9 +111,11 @@ internal static class CanvasUpdate
             graphic.AdvanceTint();
             if (graphic.verticesDirty || graphic.materialDirty || graphic.builtRectVersion != rt.rectVersion) graphic.Rebuild();
             graphic.depth = st.root.entries.Count;
+            var local = rt.rectAsValidated;
             st.root.entries.Add(new CanvasEntry
             {
                 graphic = graphic, camera = st.camera, blocksRaycasts = st.blocks, clip = st.clip, clipRect = st.clipRect, sortKey = st.sortKey,
+                screenBounds = ScreenBounds(local, rt.localToWorldMatrix, st.camera),
             });
             masking = mask is not null;
             if (list is not null)
@@ -129,7 +133,7 @@ internal static class CanvasUpdate
             }
         }
 
-        var childRect = rt is not null ? rt.rect : parentRect;
+        var childRect = rt is not null ? rt.rectAsValidated : parentRect;
         int n = t.childCount;
         for (int i = 0; i < n; i++) Walk(t.GetChild(i), childRect, st, list);
 
@@ -163,37 +167,55 @@ internal static class CanvasUpdate
         var tint = g.tint;
         float alpha = st.alpha * tint.a;
         if (alpha <= 0f && stencil.colorWrite && !maskPass) return;
-        if (_scratch.Length < count) _scratch = new DrawVertex[System.Math.Max(count, _scratch.Length * 2)];
 
         var m = rt.localToWorldMatrix;
         var cam = st.camera;
+        var state = new DrawState(g.mainTexture, g.materialForRendering) { stencil = stencil, sortKey = st.sortKey };
+        if (st.clip && (g is not MaskableGraphic mg || mg.maskable))
+        {
+            var r = st.clipRect;
+            if (g is MaskableGraphic { cullWhenClipped: true } && Outside(ScreenBounds(vh.bounds, m, cam), r)) return;
+            state.clip = true;
+            state.clipRect = r;
+        }
+
+        // quads go straight into the list's vertices; other meshes through a scratch copy with their indices
+        scoped Span<DrawVertex> dst;
+        if (vh.isQuads) dst = list.AddQuads(count / 4, state);
+        else
+        {
+            if (_scratch.Length < count) _scratch = new DrawVertex[System.Math.Max(count, _scratch.Length * 2)];
+            dst = _scratch.AsSpan(0, count);
+        }
         var src = vh.Vertices;
-        var dst = _scratch.AsSpan(0, count);
         bool plainTint = tint.r == 1f && tint.g == 1f && tint.b == 1f && alpha == 1f;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < count; i++)
         {
             ref readonly var v = ref src[i];
             var w = Vector3.Transform(v.position, m);
             if (cam is not null) { var s = cam.WorldToScreenPoint(w); w = new Vector3(s.X, s.Y, 0); }
             else w.Z = 0;
-            var col = v.color;
-            if (!plainTint) col = Multiply(col, tint, alpha);
-            dst[i] = new DrawVertex(w, col, v.uv0, v.uv1);
-            if (w.X < x0) x0 = w.X;
-            if (w.X > x1) x1 = w.X;
-            if (w.Y < y0) y0 = w.Y;
-            if (w.Y > y1) y1 = w.Y;
+            ref var d = ref dst[i];
+            d.position = w;
+            d.color = plainTint ? v.color : Multiply(v.color, tint, alpha);
+            d.uv0 = v.uv0;
+            d.uv1 = v.uv1;
         }
-        var state = new DrawState(g.mainTexture, g.materialForRendering) { stencil = stencil, sortKey = st.sortKey };
-        if (st.clip && (g is not MaskableGraphic mg || mg.maskable))
+        if (!vh.isQuads) list.AddTriangles(dst, vh.Indices, state);
+    }
+
+    static bool Outside(Rect a, Rect clip) => a.xMax <= clip.xMin || a.xMin >= clip.xMax || a.yMax <= clip.yMin || a.yMin >= clip.yMax;
+
+    static Rect ScreenBounds(Rect local, in Matrix4x4 m, Camera? cam)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
         {
-            var r = st.clipRect;
-            if (g is MaskableGraphic { cullWhenClipped: true } && (x1 <= r.xMin || x0 >= r.xMax || y1 <= r.yMin || y0 >= r.yMax)) return;
-            state.clip = true;
-            state.clipRect = r;
+            var p = Vector3.Transform(new Vector3(i is 0 or 1 ? local.xMin : local.xMax, i is 0 or 3 ? local.yMin : local.yMax, 0), m);
+            if (cam is not null) p = cam.WorldToScreenPoint(p);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
-        list.AddTriangles(dst, vh.Indices, state);
+        return Rect.MinMaxRect(x0, y0, x1, y1);
     }
 
     static Color32 Multiply(Color32 c, Color tint, float alpha) => new(

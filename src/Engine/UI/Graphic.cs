@@ -52,7 +52,7 @@ public abstract class Graphic : Behaviour, ILayoutElement
         set => _raycastTarget = value;
     }
 
-    public RectTransform rectTransform => (RectTransform)sceneObject.AddComponent(typeof(RectTransform));
+    public RectTransform rectTransform => transform as RectTransform ?? (RectTransform)sceneObject.AddComponent(typeof(RectTransform));
 
     /// <summary>The nearest enabled canvas above (or on) this object.</summary>
     public Canvas? canvas
@@ -87,6 +87,7 @@ public abstract class Graphic : Behaviour, ILayoutElement
         OnPopulateMesh(mesh);
         foreach (var c in sceneObject.components)
             if (c is IMeshModifier m && c is Behaviour { enabled: true }) m.ModifyMesh(mesh);
+        mesh.Seal();
         verticesDirty = false;
         materialDirty = false;
         builtRectVersion = rectTransform.rectVersion;

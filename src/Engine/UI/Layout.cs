@@ -155,7 +155,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
     public FitMode horizontalFit;
     public FitMode verticalFit;
 
-    RectTransform rectTransform => (RectTransform)sceneObject.AddComponent(typeof(RectTransform));
+    RectTransform rectTransform => transform as RectTransform ?? (RectTransform)sceneObject.AddComponent(typeof(RectTransform));
 
     protected internal override void Awake() => sceneObject.AddComponent(typeof(RectTransform));
     protected internal override void OnEnable() => LayoutPass.activeControllers++;
@@ -184,7 +184,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     public RectOffset padding = new();
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
-    public RectTransform rectTransform => (RectTransform)sceneObject.AddComponent(typeof(RectTransform));
+    public RectTransform rectTransform => transform as RectTransform ?? (RectTransform)sceneObject.AddComponent(typeof(RectTransform));
 
     protected internal override void Awake() => sceneObject.AddComponent(typeof(RectTransform));
     protected internal override void OnEnable() => LayoutPass.activeControllers++;

@@ -6,7 +6,7 @@ namespace Vantor.Engine.UI;
 /// </summary>
 public sealed class RectMask2D : Behaviour
 {
-    public RectTransform rectTransform => (RectTransform)sceneObject.AddComponent(typeof(RectTransform));
+    public RectTransform rectTransform => transform as RectTransform ?? (RectTransform)sceneObject.AddComponent(typeof(RectTransform));
 
     protected internal override void Awake() => sceneObject.AddComponent(typeof(RectTransform));
 }
@@ -21,7 +21,7 @@ public sealed class Mask : Behaviour
 {
     public bool showMaskGraphic = true;
 
-    public RectTransform rectTransform => (RectTransform)sceneObject.AddComponent(typeof(RectTransform));
+    public RectTransform rectTransform => transform as RectTransform ?? (RectTransform)sceneObject.AddComponent(typeof(RectTransform));
 
     public Graphic? graphic => GetComponent<Graphic>();
 

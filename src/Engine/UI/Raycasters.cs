@@ -44,9 +44,13 @@ public sealed class GraphicRaycaster : BaseRaycaster
         var cam = eventCamera;
         var pos = eventData.position;
         Ray ray = cam is not null ? cam.ScreenPointToRay(pos) : default;
-        for (int i = entries.Count - 1; i >= 0; i--)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
+        for (int i = span.Length - 1; i >= 0; i--)
         {
-            var e = entries[i];
+            ref readonly var e = ref span[i];
+            // the bounds from this frame's walk reject most graphics before any matrix work
+            var b = e.screenBounds;
+            if (pos.X < b.xMin - 0.5f || pos.X > b.xMax + 0.5f || pos.Y < b.yMin - 0.5f || pos.Y > b.yMax + 0.5f) continue;
             var g = e.graphic;
             if (!g.raycastTarget || !e.blocksRaycasts || g.depth < 0 || !g.isActiveAndEnabled) continue;
             if (e.clip && !RectTransformUtility.Contains(e.clipRect, pos)) continue;

@@ -97,6 +97,9 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>The rectangle against the parent rectangle last validated (for top-down walks that just validated).</summary>
+    internal Rect rectAsValidated => RectFor(_parentRect);
+
     Rect RectFor(Rect parentRect)
     {
         var size = parentRect.size * (_anchorMax - _anchorMin) + _sizeDelta;

@@ -62,6 +62,7 @@ public sealed class TextGenerator
         public int size;        // in units, before the scale factor
         public float advance;   // in units
         public bool present;
+        public CharacterInfo glyph;
     }
 
     struct Line { public int start, end; public float width; public int maxSize; }
@@ -216,7 +217,8 @@ public sealed class TextGenerator
             if (it.codepoint < 0 || it.codepoint == '\r') continue;
             int cp = it.codepoint == '\t' ? ' ' : it.codepoint;
             if (!font.HasCharacter(cp)) continue;
-            if (!font.GetCharacterInfo(cp, out var ci, Px(it.size, scale), it.style)) continue;
+            if (!font.GetCharacterInfo(cp, out it.glyph, Px(it.size, scale), it.style)) continue;
+            ref var ci = ref it.glyph;
             it.present = true;
             it.advance = ci.advance / scale;
             if (it.codepoint == '\t')
@@ -394,9 +396,9 @@ public sealed class TextGenerator
                 while (charsDone < it.source) { _characters.Add(new UICharInfo { cursorPos = new Vector2(penX, lineTop) }); charsDone++; }
                 for (int u = 0; u < it.sourceLength; u++) _characters.Add(new UICharInfo { cursorPos = new Vector2(penX, lineTop), charWidth = u == 0 ? it.advance : 0 });
                 charsDone += it.sourceLength;
-                if (visible && it.present && into is not null && it.codepoint is not (' ' or '\t')
-                    && font.GetCharacterInfo(it.codepoint, out var ci, Px(it.size, scale), it.style) && ci.glyphWidth > 0 && ci.glyphHeight > 0)
+                if (visible && it.present && into is not null && it.codepoint is not (' ' or '\t') && it.glyph.glyphWidth > 0 && it.glyph.glyphHeight > 0)
                 {
+                    ref var ci = ref it.glyph;
                     float gx0 = penX + ci.minX / scale, gx1 = penX + ci.maxX / scale, gy0 = by + ci.minY / scale, gy1 = by + ci.maxY / scale;
                     int v = into.currentVertCount;
                     into.AddVert(new Vector3(gx0, gy0, 0), it.color, ci.uvBottomLeft);

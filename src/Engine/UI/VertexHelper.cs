@@ -36,6 +36,38 @@ public sealed class VertexHelper
 
     public void Clear() { _vertexCount = 0; _indexCount = 0; }
 
+    /// <summary>
+    /// Whether the mesh is only quads in the draw list's own index pattern (b, b+1, b+2, b+2, b+3, b), so
+    /// it can be emitted as quads without copying indices. Worked out by <see cref="Seal"/>.
+    /// </summary>
+    public bool isQuads { get; private set; }
+
+    /// <summary>The local-space bounds of the vertices, worked out by <see cref="Seal"/>.</summary>
+    public Rect bounds { get; private set; }
+
+    /// <summary>Called once the mesh is complete (a graphic's rebuild does this).</summary>
+    public void Seal()
+    {
+        bool quads = _vertexCount % 4 == 0 && _indexCount == _vertexCount / 4 * 6;
+        for (int q = 0, i = 0; quads && i < _indexCount; q++, i += 6)
+        {
+            int b = q * 4;
+            quads = _indices[i] == b && _indices[i + 1] == b + 1 && _indices[i + 2] == b + 2 &&
+                _indices[i + 3] == b + 2 && _indices[i + 4] == b + 3 && _indices[i + 5] == b;
+        }
+        isQuads = quads;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < _vertexCount; i++)
+        {
+            var p = _vertices[i].position;
+            if (p.X < x0) x0 = p.X;
+            if (p.X > x1) x1 = p.X;
+            if (p.Y < y0) y0 = p.Y;
+            if (p.Y > y1) y1 = p.Y;
+        }
+        bounds = _vertexCount == 0 ? default : Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default) =>
         AddVert(new UIVertex(position, color, uv0, uv1));
 

@@ -4,8 +4,8 @@ namespace Vantor;
 
 /// <summary>
 /// What a program does once before it loads <see cref="FirstScene"/>: make the host's components known to
-/// the content files, install the asset system and complete its loads every frame, and say where the
-/// paused state comes from.
+/// the content files, install the asset system as the source of scenes, templates and asset references
+/// (completing its loads every frame), and say where the paused state comes from.
 /// </summary>
 public static class HostStartup
 {
@@ -15,8 +15,7 @@ public static class HostStartup
     public static void Install(EngineLoop loop, AssetSystem assets, Func<bool>? paused = null)
     {
         TypeRegistry.Register(typeof(HostStartup).Assembly);
-        AssetSystem.Current = assets;
-        loop.AddHook(FramePhase.PostedWork, assets.Update);
+        assets.Install(loop); // scenes, templates and asset references in content files all load through it
         ApplicationState.PausedSource = paused;
     }
 }

@@ -244,6 +244,34 @@ public class AssetSystemTests : IDisposable
         Assert.Null(h.AssetObject);
     }
 
+    sealed class CountingLoader : AssetLoader
+    {
+        public int Unloads;
+        public override Type AssetType => typeof(Thing);
+        public override IReadOnlyList<string> Extensions { get; } = [".counted"];
+        public override object Load(AssetLoadContext context) => new Thing(new TextAsset("x", context.Data));
+        public override void Unload(object asset) => Unloads++;
+    }
+
+    [Fact]
+    public void WhatAWorkerDecodedForAReleasedLoadIsUnloaded()
+    {
+        var loader = new CountingLoader();
+        _c.Assets.RegisterLoader(loader);
+        _c.Write("Assets/a.counted", "x");
+        var h = _c.Assets.LoadAssetAsync<Thing>("Assets/a.counted");
+        h.Release();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (loader.Unloads == 0 && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(1);
+            _c.Assets.Update();
+        }
+        Assert.Equal(1, loader.Unloads);
+        Assert.Null(h.AssetObject);
+        Assert.Equal(AssetOperationStatus.Failed, h.Status);
+    }
+
     [Fact]
     public void ALoaderErrorFailsTheHandleAndALaterLoadTriesAgain()
     {

@@ -152,6 +152,8 @@ public class SequenceTests
         var seq = _m.Sequence();
         var t = X(1f, 1f);
         seq.Append(t);
+        Assert.Throws<InvalidOperationException>(() => t.SetLoops(3)); // its place on the timeline is fixed
+        Assert.Throws<InvalidOperationException>(() => t.SetDelay(1f));
         Assert.Throws<ArgumentException>(() => _m.Sequence().Append(t));
         Assert.Throws<ArgumentException>(() => seq.Append(seq));
         var running = Y(1f, 1f);

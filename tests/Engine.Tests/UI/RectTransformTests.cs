@@ -166,4 +166,19 @@ public class RectTransformTests
     }
 
     static Vector2 Vec2(Vector3 v) => new(v.X, v.Y);
+
+    [Theory]
+    [InlineData(0, 0, 0, 0, 0, 0, 800, 600)]        // the desktop: the whole window
+    [InlineData(44, 0, 44, 0, 44, 0, 712, 600)]     // a notch each side in landscape
+    [InlineData(0, 34, 0, 47, 0, 34, 800, 519)]
+    [InlineData(900, 0, 0, 0, 800, 0, 0, 600)]      // insets larger than the screen leave nothing, not a negative size
+    public void SafeAreaIsTheScreenLessTheSimulatedInsets(float l, float b, float r, float t, float x, float y, float w, float h)
+    {
+        try
+        {
+            Screen.simulatedSafeAreaInsets = new Vector4(l, b, r, t);
+            Near(new Rect(x, y, w, h), Screen.safeArea);
+        }
+        finally { Screen.simulatedSafeAreaInsets = default; }
+    }
 }
