@@ -91,7 +91,14 @@ public sealed class EventSystem : Behaviour
         raycastResults.Clear();
         foreach (var r in BaseRaycaster.All)
             if (r.isActiveAndEnabled) r.Raycast(eventData, raycastResults);
-        raycastResults.Sort(HitOrder.Instance);
+        // insertion sort: stable, and List.Sort would allocate a comparison delegate every frame
+        for (int i = 1; i < raycastResults.Count; i++)
+        {
+            var item = raycastResults[i];
+            int j = i - 1;
+            while (j >= 0 && HitOrder.Instance.Compare(raycastResults[j], item) > 0) { raycastResults[j + 1] = raycastResults[j]; j--; }
+            raycastResults[j + 1] = item;
+        }
         for (int i = 0; i < raycastResults.Count; i++) { var h = raycastResults[i]; h.index = i; raycastResults[i] = h; }
     }
 

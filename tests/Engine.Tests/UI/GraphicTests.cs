@@ -156,4 +156,33 @@ public class GraphicTests
             Assert.Contains("Assets/UI/icons.png.sheet", e.Message);
         }
     }
+
+    [Fact]
+    public void AFrameWithNoChangeAllocatesNothing()
+    {
+        var font = new Font(new BoxFace(), "Box");
+        var row = _ui.Add<RectTransform>("Row", Vector2.Zero, new Vector2(600, 100));
+        row.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.sceneObject.AddComponent<RectMask2D>();
+        for (int i = 0; i < 20; i++)
+        {
+            var img = UiFixture.Add<Image>(row, "I" + i, Vector2.Zero, new Vector2(20, 20));
+            img.sprite = SpriteOf(16, 16, new Vector4(4, 4, 4, 4));
+            img.type = i % 2 == 0 ? Image.Type.Sliced : Image.Type.Simple;
+            var t = UiFixture.Add<Text>(img.transform, "T", Vector2.Zero, new Vector2(20, 20));
+            t.font = font;
+            t.text = "<b>x</b>中" + i;
+        }
+        var masked = _ui.Add<Image>("Masked", new Vector2(0, 200), new Vector2(100, 100));
+        masked.sceneObject.AddComponent<Mask>();
+        UiFixture.Add<Image>(masked.transform, "Inside", Vector2.Zero, new Vector2(50, 50));
+        _ui.Canvas.sceneObject.AddComponent<GraphicRaycaster>();
+        var es = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        _ui.Driver.MoveMouse(new Vector2(400, 300));
+        _ui.Driver.Tick(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _ui.Driver.Tick(5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(es.IsPointerOverGameObject());
+    }
 }
