@@ -135,6 +135,25 @@ public sealed class GameUtilityTests : IDisposable
         Assert.Equal(2, _log.Sink.Lines.Count(e => e.Level == LogLevel.Error));
     }
 
+    [Fact]
+    public void DownLuaFixCallsALuaFunctionOnce()
+    {
+        using var peer = new HttpPeer(200, "print('patched')");
+        using var lua = new LuaState();
+        LuaBindings.Register(LuaBinder.Attach(lua));
+        lua.SetGlobal("url", peer.Url);
+        lua.DoString("calls = {}; GameUtility.DownLuaFix(url, function(ok, text) calls[#calls + 1] = tostring(ok) .. ':' .. text end)");
+        var deadline = DateTime.UtcNow + Events.Patience;
+        while ((double)lua.DoString("return #calls")[0]! == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the fetch did not complete");
+            Thread.Sleep(1);
+            _driver.Tick();
+        }
+        _driver.Tick(3);
+        Assert.Equal<object?>([1.0, "true:print('patched')"], lua.DoString("return #calls, calls[1]"));
+    }
+
     /// <summary>A backend whose screen is a fixed picture.</summary>
     sealed class PictureBackend : IRenderBackend
     {
