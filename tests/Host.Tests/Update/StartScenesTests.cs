@@ -1,0 +1,194 @@
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Host.Tests.Boot;
+
+namespace Vantor.Host.Tests.Update;
+
+/// <summary>
+/// The shipped content from the first scene through the logo, the update screen and the login scene to the
+/// scripts' login screen, against a real version server on 127.0.0.1.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class StartScenesTests : IDisposable
+{
+    readonly BootFixture _f = new(Path.Combine(SettingsTests.RepoRoot(), "content"));
+    readonly VersionServer _server = new();
+    readonly List<string> _opened = [];
+
+    public StartScenesTests()
+    {
+        DeploymentSettings.Current = new DeploymentSettings { INTRA_URL = _server.BaseUrl };
+        LoginScene.ResetForNewRun();
+        Application.urlOpener = _opened.Add;
+    }
+
+    public void Dispose()
+    {
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
+        MessageBox.Dispose();
+        GameBigUpdateDlg.Dispose();
+        LoginScene.ResetForNewRun();
+        Application.urlOpener = null;
+        AppConst.Platform = ChannelPlatform.None;
+        _server.Dispose();
+        _f.Dispose();
+    }
+
+    CheckUpdateScreen? Screen => SceneObject.FindObjectOfType<CheckUpdateScreen>(includeInactive: true);
+
+    static bool Fail(string m) => throw new Xunit.Sdk.XunitException(m);
+
+    void Boot() => Assert.NotNull(SceneManager.LoadScene(HostStartup.FirstScene));
+
+    void UntilGameEntered() => _f.TickUntilWorkersFinish(() => LoginScene.Initialized);
+
+    object? Lua(string expr) => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.DoString("return " + expr)[0];
+
+    [Fact]
+    public void An_equal_version_enters_the_game_without_a_check_and_the_login_button_reaches_the_scripts()
+    {
+        _server.VersionFile = VersionServer.Versions(1, "1.0.0");
+        Boot();
+        _f.TickUntilWorkersFinish(() => SceneManager.GetSceneByName("LogoScene") is not null);
+        var logo = SceneObject.FindObjectOfType<LogoScene>()!.Logo1!;
+        Assert.InRange(logo.color.a, 0f, 0.2f);      // starts transparent and fades in
+        UntilGameEntered();
+
+        Assert.Equal(1, _server.Hits("/gm/patch/version.dat"));
+        Assert.True(_f.Log.Sink.Contains("version_url--" + _server.BaseUrl + "gm/patch/version.dat", LogLevel.Info));
+        Assert.True(_f.Log.Sink.Contains("Assets.downloadURL -------------- http://127.0.0.1:1/res/", LogLevel.Info));
+        Assert.False(_f.Log.Sink.Contains("Checking", LogLevel.Info));
+        Assert.False(_f.Log.Sink.Contains("OnComplete", LogLevel.Info));
+        Assert.True(_f.Log.Sink.Contains("EnterGame", LogLevel.Info));
+        Assert.Equal("1.0.0", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+        Assert.Equal(1f, logo.color.a, 3);
+        Assert.NotNull(Shader.Find("UI/Gray"));
+
+        // Lua ran Main once, then Game.OnInitOK once, and the network manager was initialised between.
+        Assert.Equal(1.0, Lua("Game.mainRuns"));
+        Assert.Equal(1.0, Lua("Game.initRuns"));
+        var lines = _f.Log.Sink.Lines.Select(l => l.Message).ToList();
+        int main = lines.IndexOf("Main 1");
+        int entered = lines.IndexOf("加载游戏了");
+        Assert.True(main >= 0 && entered > main);
+        Assert.Equal("res_ver_1.0.0", Screen!.version!.text);
+        Assert.DoesNotContain(_f.Log.Sink.Lines, l => l.Level == LogLevel.Error && Fail(l.Message));
+
+        var button = SceneObject.Find("LoginCanvas/LoginPanel")!.transform.Find("loginBg/loginBtn")!.GetComponent<Button>()!;
+        button.onClick.Invoke();
+        Assert.Equal(1.0, Lua("Game.clicks"));
+        Assert.Equal("登录中……", Lua("Game.status.text"));
+    }
+
+    [Fact]
+    public void Entering_the_login_scene_again_skips_the_update_and_runs_Main_then_OnInitOK()
+    {
+        _server.VersionFile = VersionServer.Versions(1, "1.0.0");
+        Boot();
+        UntilGameEntered();
+
+        HostAssets.LoadScene(LogoScene.LoginScenePath);
+        _f.TickUntilWorkersFinish(() => Lua("Game.initRuns") is 2.0);
+
+        Assert.Equal(1, _server.Hits("/gm/patch/version.dat"));
+        Assert.Equal(2.0, Lua("Game.mainRuns"));
+        Assert.False(Screen!.sceneObject.activeSelf);
+        Assert.Equal(UpdateState.Idle, Screen.State);
+    }
+
+    [Fact]
+    public void A_newer_version_with_nothing_to_download_is_stored_and_the_game_entered()
+    {
+        _server.VersionFile = VersionServer.Versions(1, "1.0.7");
+        Boot();
+        UntilGameEntered();
+
+        Assert.True(_f.Log.Sink.Contains("Checking", LogLevel.Info));
+        Assert.True(_f.Log.Sink.Contains("OnComplete", LogLevel.Info));
+        Assert.Equal("1.0.7", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+        Assert.Equal("res_ver_1.0.7", Screen!.version!.text);
+        Assert.Equal("更新完成", Screen.msgText!.text);
+        Assert.Equal("1.0.7", Screen.newVersion);
+    }
+
+    [Fact]
+    public void A_failed_version_request_shows_a_box_and_asks_again_after_its_button()
+    {
+        _server.VersionFile = VersionServer.Versions(1, "1.0.0");
+        _server.FailNext = 2;
+        Boot();
+        _f.TickUntilWorkersFinish(() => MessageBox.ShownBoxes.Count == 1);
+
+        var box = MessageBox.ShownBoxes[0];
+        Assert.StartsWith("获取服务器版本失败：", box.Content);
+        Assert.Contains("500", box.Content);
+        Assert.Equal("确定", box.OkLabel);
+        Assert.Equal("", box.Tip);
+        Assert.True(box.SceneObject!.activeSelf);
+        // Nothing retries on its own while the box is up.
+        _f.Driver.Tick(30);
+        Assert.Equal(1, _server.Hits("/gm/patch/version.dat"));
+
+        box.SceneObject.transform.Find("nineBg/sureBtn")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.False(box.SceneObject.activeSelf);
+        _f.TickUntilWorkersFinish(() => MessageBox.ShownBoxes.Count == 1);
+        Assert.Same(box, MessageBox.ShownBoxes[0]);        // the closed box is reused
+        box.PressOk();
+        UntilGameEntered();
+
+        Assert.Equal(3, _server.Hits("/gm/patch/version.dat"));
+        Assert.Empty(MessageBox.ShownBoxes);
+    }
+
+    [Fact]
+    public void A_too_old_package_opens_the_big_update_dialog_and_never_enters_the_game()
+    {
+        _server.VersionFile = VersionServer.Versions(2, "1.0.9");
+        Boot();
+        _f.TickUntilWorkersFinish(() => GameBigUpdateDlg.IsOpen);
+        _f.Driver.Tick(60);
+
+        Assert.False(LoginScene.Initialized);
+        Assert.Null(AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua));
+        Assert.Equal(UpdateState.BigUpdate, Screen!.State);
+        Assert.False(_f.Log.Sink.Contains("Checking", LogLevel.Info));
+        Assert.Equal("1.0.0", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+
+        AppConst.Platform = ChannelPlatform.ANDROID_Kw;
+        GameBigUpdateDlg.PressUpdate();
+        Assert.Equal(["https://store.example/app"], _opened);
+        Assert.False(GameBigUpdateDlg.IsOpen);
+        _f.Driver.Tick(10);
+        Assert.False(LoginScene.Initialized);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("mailto:someone@example.com")]
+    public void The_store_button_opens_only_web_pages(string url)
+    {
+        _server.VersionFile = VersionServer.Versions(2, "1.0.0", android: url);
+        Boot();
+        _f.TickUntilWorkersFinish(() => GameBigUpdateDlg.IsOpen);
+        AppConst.Platform = ChannelPlatform.ANDROID_Kw;
+        GameBigUpdateDlg.PressUpdate();
+        Assert.Empty(_opened);
+        Assert.False(GameBigUpdateDlg.IsOpen);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("""{"big_version": 1, "res_version": "one.two", "web_res_url": "x"}""")]
+    public void A_bad_version_file_leaves_the_screen_as_it_is_and_logs(string file)
+    {
+        _server.VersionFile = file;
+        Boot();
+        _f.TickUntilWorkersFinish(() => _f.Log.Sink.Lines.Any(l => l.Level == LogLevel.Error));
+        _f.Driver.Tick(30);
+        Assert.False(LoginScene.Initialized);
+        Assert.Empty(MessageBox.ShownBoxes);
+        Assert.Equal(UpdateState.VersionRequest, Screen!.State);
+        _f.Log.Sink.Clear();
+    }
+}
