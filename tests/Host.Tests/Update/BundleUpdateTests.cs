@@ -100,6 +100,29 @@ public sealed class BundleUpdateTests
     }
 
     [Fact]
+    public async Task Shipped_content_serves_until_a_downloaded_bundle_holds_the_asset()
+    {
+        await using var f = await UpdateFixture.StartAsync();
+        var shipped = Path.Combine(f.Root, "shipped");
+        Directory.CreateDirectory(Path.Combine(shipped, "Assets/UI"));
+        File.WriteAllText(Path.Combine(shipped, "Assets/UI/panel.json"), "shipped");
+        File.WriteAllText(Path.Combine(shipped, "Assets/UI/only.txt"), "only shipped");
+        using var sys = BundleMode.Create(shipped, f.Downloads, new DeploymentSettings { UpdatePublicKey = f.PublicKey });
+        sys.Install(f.Driver.Loop);
+        f.Wait(sys.InitializeAsync());
+        sys.DownloadUrl = f.DownloadUrl;
+
+        var before = sys.LoadAsset<TextAsset>("Assets/UI/panel");
+        Assert.Equal("shipped", before.GetAsset<TextAsset>()!.text);
+        before.Release();
+        Assert.Equal(AssetOperationStatus.Success, f.Wait(f.CheckAndSize(sys).DownloadAsync()).Status);
+        var after = f.Wait(sys.LoadAssetAsync<TextAsset>("Assets/UI/panel.json"));
+        Assert.Equal("{\"icon\":\"Assets/Common/a.txt\"}", after.GetAsset<TextAsset>()!.text);
+        Assert.Equal("only shipped", sys.LoadAsset<TextAsset>("Assets/UI/only.txt").GetAsset<TextAsset>()!.text);
+        Assert.Equal(1, sys.BundleRefCount(UI));
+    }
+
+    [Fact]
     public async Task A_failed_file_is_the_only_one_fetched_again_by_Retry()
     {
         await using var f = await UpdateFixture.StartAsync();

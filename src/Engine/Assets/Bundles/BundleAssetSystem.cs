@@ -11,6 +11,12 @@ public sealed class BundleOptions
     /// <summary>Files downloaded at the same time.</summary>
     public int MaxConcurrentDownloads { get; init; } = 4;
 
+    /// <summary>
+    /// The content that ships with the program (a folder holding Assets/), read for every asset that no downloaded
+    /// bundle holds, so the start screens work before the first update. Null: only downloaded content.
+    /// </summary>
+    public string? BuiltInContentFolder { get; init; }
+
     /// <summary>The HTTP handler; a fresh one when null.</summary>
     public HttpMessageHandler? Handler { get; init; }
 }
@@ -27,6 +33,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
 
     readonly UpdateSignature? _signature;
     readonly string _root;
+    readonly string? _builtIn;
     readonly List<BundleDownload> _active = [];
     readonly object _bundleLock = new();
 
@@ -54,6 +61,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
     {
         options ??= new BundleOptions();
         _root = DownloadFolder!;
+        _builtIn = options.BuiltInContentFolder is null ? null : Path.GetFullPath(options.BuiltInContentFolder);
         if (!string.IsNullOrWhiteSpace(options.PublicKey)) _signature = UpdateSignature.FromPublicKey(options.PublicKey);
         MaxConcurrentDownloads = Math.Max(1, options.MaxConcurrentDownloads);
         Http = options.Handler is null
@@ -191,6 +199,12 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
     /// <summary>Whether a bundle's content is on disk as its manifest describes it (size always; digest once per process in hash mode).</summary>
     bool IsBundleDownloaded(ManifestBundle b)
     {
+        // Also asked by asynchronous loads on workers.
+        lock (_bundleLock) return IsBundleDownloadedLocked(b);
+    }
+
+    bool IsBundleDownloadedLocked(ManifestBundle b)
+    {
         if (!_downloaded.TryGetValue(b.name, out var hash) || !string.Equals(hash, b.hash, StringComparison.OrdinalIgnoreCase)) return false;
         var file = new FileInfo(Path.Combine(PlatformFolderPath, b.name));
         if (!file.Exists || file.Length != b.size) return false;
@@ -249,10 +263,16 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
     void PlanManifests(Plan plan, VersionManifestList list, byte[] listData, byte[] listSig)
     {
         var items = new List<DownloadItem>();
+        var kept = new Dictionary<string, (ManifestFileEntry, VersionManifest)>(StringComparer.Ordinal);
+        var fetched = new Dictionary<DownloadItem, ManifestFileEntry>();
         foreach (var e in list.data)
         {
             var local = Path.Combine(PlatformFolderPath, e.file);
-            if (_manifests.TryGetValue(e.name, out var have) && have.Entry.hash == e.hash && have.Entry.file == e.file && File.Exists(local)) continue;
+            if (_manifests.TryGetValue(e.name, out var have) && have.Entry.hash == e.hash && have.Entry.file == e.file && File.Exists(local))
+            {
+                kept[e.name] = (e, have.Manifest);
+                continue;
+            }
             items.Add(new DownloadItem
             {
                 Url = DownloadUrl + BundleFiles.PlatformFolder + "/" + e.file,
@@ -262,6 +282,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
                 Signed = true,
                 Check = CheckManifest,
             });
+            fetched[items[^1]] = e;
         }
         string? ApplyList(BundleDownload _)
         {
@@ -274,8 +295,14 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
                     File.Delete(Path.Combine(PlatformFolderPath, old.Entry.file));
                     File.Delete(Path.Combine(PlatformFolderPath, old.Entry.file + BundleFiles.SignatureExtension));
                 }
-            LoadLocal();
-            return list.data.All(e => _manifests.ContainsKey(e.name)) ? null : "a downloaded manifest could not be used";
+            // The downloaded manifests were verified and parsed on their way in; they are used as they are.
+            foreach (var (item, e) in fetched)
+                if (item.Parsed is VersionManifest m) kept[e.name] = (e, m);
+                else return "manifest " + e.name + " was not parsed";
+            _list = list;
+            _manifests = kept;
+            RebuildIndex();
+            return null;
         }
         if (items.Count == 0)
         {
@@ -288,11 +315,11 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
         plan.Accept(items, ApplyList);
     }
 
-    static string? CheckManifest(byte[] data)
+    static string? CheckManifest(DownloadItem item, byte[] data)
     {
         try
         {
-            BundleFiles.ParseManifest(data);
+            item.Parsed = BundleFiles.ParseManifest(data);
             return null;
         }
         catch (InvalidDataException e) { return e.Message; }
@@ -386,6 +413,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
     internal void Downloaded(BundleDownload d)
     {
         bool any = false;
+        lock (_bundleLock)
         foreach (var i in d.Items)
             if (i.Completed && !i.Signed)
             {
@@ -428,14 +456,31 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
 
     // ---- reading from bundles -------------------------------------------------------------------------------
 
-    protected override bool Exists(string path) => _index.TryGetValue(path, out var hit) && IsDownloadedWithDeps(hit.Manifest, hit.Bundle);
+    bool InBundle(string path, out (VersionManifest Manifest, int Bundle) hit) =>
+        _index.TryGetValue(path, out hit) && IsDownloadedWithDeps(hit.Manifest, hit.Bundle);
 
-    protected override string? FindByFileName(string fileName) =>
-        _index.Keys.Where(k => k.EndsWith("/" + fileName, StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
+    string? BuiltInFile(string path) => _builtIn is null ? null : Path.Combine(_builtIn, path);
+
+    protected override bool Exists(string path) => InBundle(path, out _) || (BuiltInFile(path) is { } f && File.Exists(f));
+
+    protected override string? FindByFileName(string fileName)
+    {
+        var hit = _index.Keys.Where(k => k.EndsWith("/" + fileName, StringComparison.Ordinal) && InBundle(k, out _))
+            .Order(StringComparer.Ordinal).FirstOrDefault();
+        if (hit is not null || _builtIn is null || !Directory.Exists(Path.Combine(_builtIn, "Assets"))) return hit;
+        var file = Directory.EnumerateFiles(Path.Combine(_builtIn, "Assets"), fileName, SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) == fileName).Order(StringComparer.Ordinal).FirstOrDefault();
+        return file is null ? null : Path.GetRelativePath(_builtIn, file).Replace('\\', '/');
+    }
 
     protected override byte[] ReadBytes(string path)
     {
-        if (!_index.TryGetValue(path, out var hit)) throw new FileNotFoundException("no manifest holds " + path);
+        // The index is replaced, not changed, when an update is applied, so a worker reads a consistent one.
+        if (!_index.TryGetValue(path, out var hit) || !IsDownloadedWithDeps(hit.Manifest, hit.Bundle))
+        {
+            if (BuiltInFile(path) is { } f && File.Exists(f)) return File.ReadAllBytes(f);
+            throw new FileNotFoundException("no downloaded bundle holds " + path);
+        }
         lock (_bundleLock)
         {
             var bundle = _assetBundle.TryGetValue(path, out var held) ? _open[held] : Acquire(hit.Manifest, hit.Bundle);

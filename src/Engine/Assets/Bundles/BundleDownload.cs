@@ -14,7 +14,9 @@ internal sealed class DownloadItem
     /// <summary>Lists and manifests: a detached signature is fetched too and must verify before the file is used.</summary>
     public bool Signed;
     /// <summary>A check of the verified content before it is used (a manifest must parse); returns why it is refused.</summary>
-    public Func<byte[], string?>? Check;
+    public Func<DownloadItem, byte[], string?>? Check;
+    /// <summary>What <see cref="Check"/> made of the content (a parsed manifest), for the step that applies it.</summary>
+    public object? Parsed;
     /// <summary>Bytes of this file now counted in the download's total (a partial file's bytes count).</summary>
     public long Counted;
     public string? Error;
@@ -191,7 +193,7 @@ public sealed class BundleDownload : DownloaderOperation
             var data = await File.ReadAllBytesAsync(part).ConfigureAwait(false);
             if (!_system.VerifySignature(data, signature))
                 Reject(item, part, "has a bad signature");
-            if (item.Check?.Invoke(data) is { } refused) Reject(item, part, "cannot be used (" + refused + ")");
+            if (item.Check?.Invoke(item, data) is { } refused) Reject(item, part, "cannot be used (" + refused + ")");
         }
         File.Move(part, item.Target, overwrite: true);
         if (signature is not null) await File.WriteAllBytesAsync(item.Target + BundleFiles.SignatureExtension, signature).ConfigureAwait(false);

@@ -73,12 +73,6 @@ public static class BundleFiles
     /// <summary>Extension of the detached signature written beside every list and manifest.</summary>
     public const string SignatureExtension = ".sig";
 
-    internal static readonly JsonSerializerOptions Json = new()
-    {
-        IncludeFields = true,
-        WriteIndented = false,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
 
     /// <summary>The server's folder for this platform's bundles and manifests; the desktop builds use "Nonsupport".</summary>
     public static string PlatformFolder =>
@@ -88,7 +82,7 @@ public static class BundleFiles
         : OperatingSystem.IsWindows() ? "Windows"
         : "Nonsupport";
 
-    public static byte[] Serialize<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Json);
+    public static byte[] Serialize<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, typeof(T), BundleJsonContext.Default);
 
     /// <summary>Parses a list and checks that every file it names stays inside its folder; throws InvalidDataException.</summary>
     public static VersionManifestList ParseList(ReadOnlySpan<byte> json)
@@ -137,7 +131,7 @@ public static class BundleFiles
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Json) ?? throw new InvalidDataException("the file holds null");
+            return JsonSerializer.Deserialize(json, typeof(T), BundleJsonContext.Default) as T ?? throw new InvalidDataException("the file holds null");
         }
         catch (JsonException e)
         {
@@ -171,3 +165,9 @@ public static class BundleFiles
         return Convert.ToHexStringLower(MD5.HashData(s));
     }
 }
+
+// Generated (de)serialisers: an update check parses manifests of thousands of bundles.
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(VersionManifestList))]
+[JsonSerializable(typeof(VersionManifest))]
+internal sealed partial class BundleJsonContext : JsonSerializerContext;
