@@ -188,6 +188,30 @@ public static partial class GameUtility
         callback?.Invoke(false, outcome.error);
     }
 
+    // ----- lightmaps -----
+
+    /// <summary>The lightmap records applied last.</summary>
+    public static readonly List<LightmapRecord> Objs = [];
+
+    /// <summary>Makes the object's lightmap record the only applied one: it records the scene's
+    /// lightmaps and applies its own. Nothing happens for an object without one.</summary>
+    public static void ChangeLightMap(SceneObject? obj)
+    {
+        if (!EngineObject.IsAlive(obj) || obj.GetComponent<LightmapRecord>() is not { } record) return;
+        Objs.Clear();
+        Objs.Add(record);
+        record.RecordSceneLightmaps();
+        record.ApplyLightmaps();
+    }
+
+    /// <summary>Removes the applied lightmaps.</summary>
+    public static void CleatLightMap()
+    {
+        foreach (var r in Objs)
+            if (EngineObject.IsAlive(r)) r.ClearLightmaps();
+        Objs.Clear();
+    }
+
     // ----- device-only operations: nothing to do on the desktop -----
 
     public static void SetVolumeCellActive(bool active) { }

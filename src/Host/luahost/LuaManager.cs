@@ -35,8 +35,8 @@ public class LuaManager : Manager
         LuaFileUtils.InstallSearcher(lua);
         if (AppConst.DebugMode)
         {
-            loader.AddSearchPath(AppConst.FrameworkRoot + "/Lua");
-            loader.AddSearchPath(AppConst.FrameworkRoot + "/ToLua/Lua");
+            loader.AddSearchPath(LuaConst.luaDir);
+            loader.AddSearchPath(LuaConst.runtimeLuaDir);
         }
         loop = sceneObject.AddComponent<LuaFrameDriver>();
         loop.Binder = binder;

@@ -40,6 +40,29 @@ public sealed class GameUtilityTests : IDisposable
         Assert.Equal(0, GameUtility.GetEventNum());
     }
 
+    sealed class Recorder : LightmapRecord
+    {
+        public readonly List<string> Calls = [];
+        public override void RecordSceneLightmaps() => Calls.Add("record");
+        public override void ApplyLightmaps() => Calls.Add("apply");
+        public override void ClearLightmaps() => Calls.Add("clear");
+    }
+
+    [Fact]
+    public void ChangeLightMapKeepsOneAppliedRecord()
+    {
+        var a = new SceneObject("A").AddComponent<Recorder>();
+        var b = new SceneObject("B").AddComponent<Recorder>();
+        GameUtility.ChangeLightMap(a.sceneObject);
+        GameUtility.ChangeLightMap(b.sceneObject);
+        GameUtility.ChangeLightMap(new SceneObject("Bare")); // no record: the applied one stays
+        Assert.Equal([b], GameUtility.Objs);
+        GameUtility.CleatLightMap();
+        Assert.Empty(GameUtility.Objs);
+        Assert.Equal(["record", "apply"], a.Calls);
+        Assert.Equal(["record", "apply", "clear"], b.Calls);
+    }
+
     [Fact]
     public void ClipboardRoundTrips()
     {
