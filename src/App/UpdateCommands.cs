@@ -151,9 +151,3 @@ static class UpdateCommands
         }
     }
 }
-
-/// <summary>Stops a development run's update server when the run ends.</summary>
-sealed class ServerScope(LocalServerRun? run) : IDisposable
-{
-    public void Dispose() => run?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-}
