@@ -162,27 +162,30 @@ public sealed class ParticleSystem : Behaviour
     {
         float duration = main.duration > 0f ? main.duration : 0.0001f;
         float from = _time, to = _time + dt;
+        float first = dt;
         var placement = Placement();
         // a long frame may span several cycles: handle each cycle's part in turn
         while (true)
         {
             float end = MathF.Min(to, duration);
-            EmitSpan(from, end, placement);
+            // the frame's own length when it stays in the cycle: (from + dt) - from loses bits and would starve the rate
+            EmitSpan(from, end, to < duration ? first : end - from, placement);
             if (to < duration) { _time = to; return; }
             if (!main.looping) { _time = duration; _playing = false; return; }
             to -= duration;
+            first = to;
             from = 0f;
             ResetBursts();
             if (to <= 0f) { _time = 0f; return; }
         }
     }
 
-    void EmitSpan(float from, float to, in SpawnPlacement placement)
+    void EmitSpan(float from, float to, float seconds, in SpawnPlacement placement)
     {
         if (!emission.enabled) return;
         if (emission.rateOverTime > 0f)
         {
-            _emitCarry += emission.rateOverTime * (to - from);
+            _emitCarry += emission.rateOverTime * seconds;
             int n = (int)_emitCarry;
             _emitCarry -= n;
             for (int i = 0; i < n; i++) Spawn(placement);
