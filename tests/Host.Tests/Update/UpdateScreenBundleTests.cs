@@ -242,4 +242,41 @@ public sealed class UpdateScreenBundleTests : IAsyncLifetime
         Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
         Assert.True(_sys.IsDownloaded("Assets/Data/table.bytes"));
     }
+
+    [Fact]
+    public void A_failed_manifest_download_shows_its_box_and_retries_the_same_download()
+    {
+        var manifest = Path.GetRelativePath(_u.ServerFolder, _u.Build.ManifestPath).Replace('\\', '/');
+        _u.Server.AddFault(new Fault(manifest, FaultKind.FailNth, Nth: 1));
+        _screen = NewScreen();
+        Run(() => MessageBox.ShownBoxes.Count == 1);
+
+        Assert.Equal(UpdateState.ManifestDownload, _screen.State);
+        Assert.Equal("请检查网络状态后重试。", MessageBox.ShownBoxes[0].Content);
+        Assert.Equal("确定", MessageBox.ShownBoxes[0].OkLabel);
+        MessageBox.ShownBoxes[0].PressOk();
+        Run(() => _completed);
+
+        Assert.Equal(2, _u.Server.RequestCount(manifest));
+        Assert.Equal(1, _log.Sink.Count("Checking"));          // the check itself is not repeated
+        Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+    }
+
+    [Fact]
+    public void A_corrupt_bundle_is_rejected_with_the_download_box_and_fetched_again()
+    {
+        var path = _u.BundlePath(SoundsBundle);
+        _u.Server.AddFault(new Fault(path, FaultKind.WrongByte, Bytes: 100));
+        _screen = NewScreen();
+        Run(() => MessageBox.ShownBoxes.Count == 1);
+
+        Assert.Equal("下载失败！请检查网络状态后重试。", MessageBox.ShownBoxes[0].Content);
+        Assert.False(_sys.IsDownloaded("Assets/Sounds/s1.bytes"));
+        MessageBox.ShownBoxes[0].PressOk();
+        Run(() => _completed);
+
+        Assert.True(_sys.IsDownloaded("Assets/Sounds/s1.bytes"));
+        Assert.Equal(_u.Bundle(SoundsBundle).Hash, BundleFiles.Md5HexOfFile(Path.Combine(_sys.PlatformFolderPath, SoundsBundle)));
+        Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+    }
 }
