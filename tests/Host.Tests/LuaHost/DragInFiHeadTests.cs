@@ -183,6 +183,24 @@ public sealed class DragInFiHeadTests : IDisposable
     }
 
     [Fact]
+    public void Lua_sets_the_drag_callbacks_and_reads_the_component_state()
+    {
+        _lua.State!.SetGlobal("camera", _camera);
+        var go = new SceneObject("card");
+        var drag = Bound<DragInFiHead>(go, "drag");
+        _lua.DoString("""
+            marks = ""
+            drag.onBeginDragHandler = function() marks = marks .. "b" end
+            drag.onEndDragHandler = function() marks = marks .. "e" .. tostring(drag.dragBegun) end
+            drag.dragOnSurfaces = false
+            """);
+        Assert.False(drag.dragOnSurfaces);
+        Drag(go, new Vector2(0, 20));
+        Assert.Equal("betrue", _lua.State.GetGlobal("marks"));
+        Assert.Equal(true, _lua.DoString("return drag.Table == Fight")[0]);
+    }
+
+    [Fact]
     public void A_table_without_OnEvent_or_no_camera_does_no_harm()
     {
         _lua.State!.SetGlobal("camera", null);
