@@ -24,6 +24,8 @@ public struct Particle
 public sealed class ParticleSystem : Behaviour
 {
     static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
+    // scripts poll IsAlive every frame to tell when an effect is done: walk the subtree without allocating
+    [ThreadStatic] static List<ParticleSystem>? _walk;
 
     public ParticleMainModule main = new();
     public ParticleEmissionModule emission = new();
@@ -81,9 +83,11 @@ public sealed class ParticleSystem : Behaviour
     {
         if (_playing || _count > 0) return true;
         if (!withChildren || destroyed) return false;
-        foreach (var p in sceneObject.GetComponentsInChildren<ParticleSystem>(true))
-            if (p._playing || p._count > 0) return true;
-        return false;
+        var all = Subtree();
+        bool alive = false;
+        foreach (var p in all) alive |= p._playing || p._count > 0;
+        all.Clear();
+        return alive;
     }
 
     /// <summary>Emits <paramref name="count"/> particles now, whether playing or not.</summary>
@@ -106,7 +110,18 @@ public sealed class ParticleSystem : Behaviour
     {
         if (destroyed) return;
         if (!withChildren) { act(this); return; }
-        foreach (var p in sceneObject.GetComponentsInChildren<ParticleSystem>(true)) act(p);
+        var all = Subtree();
+        try { foreach (var p in all) act(p); }
+        finally { all.Clear(); }
+    }
+
+    List<ParticleSystem> Subtree()
+    {
+        // a fresh list when one is already in use further up the stack
+        var list = _walk is { Count: 0 } free ? free : new List<ParticleSystem>();
+        _walk ??= list;
+        sceneObject.GetComponentsInChildren(true, list);
+        return list;
     }
 
     void PlaySelf()

@@ -264,9 +264,15 @@ public sealed class ParticleSystemTests : IDisposable
         try
         {
             _driver.Tick(60); // the pool and the draw list reach their peak sizes
+            bool alive = ps.IsAlive();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            _driver.Tick(60);
+            for (int i = 0; i < 60; i++)
+            {
+                _driver.Tick();
+                alive &= ps.IsAlive(); // scripts poll this each frame
+            }
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(alive);
             Assert.True(ps.particleCount > 50);
         }
         finally { renderer.Detach(_driver.Loop); }
