@@ -182,8 +182,9 @@ public sealed class UpdateScreenBundleTests : IAsyncLifetime
         Assert.Equal("下载失败！请检查网络状态后重试。", box.Content);
         Assert.Equal("确定", box.OkLabel);
         Assert.Equal(UpdateState.BundleDownload, _screen.State);
-        long before = seen.Where(s => s.Text.Contains('/')).Select(s => DownloadedOf(s.Text)).Max();
-        Assert.True(before >= cut / 2, $"progress before the failure: {before}");
+        // what the bar showed before the failure depends on how the download fell across frames; what
+        // must hold is that it never goes back and that the bytes already on disk count after the retry
+        long before = seen.Where(s => s.Text.Contains('/')).Select(s => DownloadedOf(s.Text)).DefaultIfEmpty(0).Max();
         _u.Driver.Tick(20);
         Assert.Equal(requestsBefore + 1, _u.Server.RequestCount(path));      // nothing retries while the box is up
         Assert.Equal("1.0.0", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
@@ -195,7 +196,9 @@ public sealed class UpdateScreenBundleTests : IAsyncLifetime
         Assert.Equal(requestsBefore + 2, _u.Server.RequestCount(path));
         Assert.Equal($"bytes={cut}-", _u.Server.LastRange(path));
         var after = seen.Skip(mark).Where(s => s.Text.Contains('/')).Select(s => DownloadedOf(s.Text)).ToList();
+        Assert.NotEmpty(after);
         Assert.All(after, d => Assert.True(d >= before, $"progress went back to {d} from {before}"));
+        Assert.All(after, d => Assert.True(d >= cut, $"progress after the retry ({d}) left out the {cut} bytes already downloaded"));
         Assert.Single(MessageBox.HiddenBoxes);
         Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
     }
