@@ -225,7 +225,14 @@ internal static unsafe class FastPath
             }
             var self = Binder.LeafSelf(ud);
             if (self is null) return Retry;
-            return body(self, io);
+            try { return body(self, io); }
+            catch (InvalidProgramException)
+            {
+                // the emitted code is rejected before any of it runs: the ordinary path takes over
+                _body = null;
+                _never = true;
+                return Never;
+            }
         }
     }
 
