@@ -84,6 +84,13 @@ public static partial class GameUtility
         foreach (var a in obj.GetComponentsInChildren<Animator>(true)) a.updateMode = (AnimatorUpdateMode)mode;
     }
 
+    /// <summary>Puts every particle system under the object, inactive ones included, on unscaled (or back on scaled) time.</summary>
+    public static void SetParticleUnscaledTime(SceneObject? obj, bool flag)
+    {
+        if (!EngineObject.IsAlive(obj)) return;
+        foreach (var p in obj.GetComponentsInChildren<ParticleSystem>(true)) p.main.useUnscaledTime = flag;
+    }
+
     // ----- screen capture -----
 
     /// <summary>

@@ -33,6 +33,8 @@ public static class LuaBindings
         (typeof(GameUtility), "GameUtility"),
         (typeof(StringUtility), "StringUtility"),
         (typeof(UIUtil), "UIUtil"),
+        (typeof(RaycastInFiHead), "RaycastInFiHead"),
+        (typeof(DragInFiHead), "DragInFiHead"),
     ];
 
     /// <summary>Engine types registered with the surface: the ones nearly every script touches.</summary>

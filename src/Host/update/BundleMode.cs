@@ -9,11 +9,22 @@ public static class BundleMode
     public static BundleAssetSystem Create(string builtInContentFolder, string? downloadFolder = null, DeploymentSettings? settings = null)
     {
         settings ??= DeploymentSettings.Current;
-        if (string.IsNullOrWhiteSpace(settings.UpdatePublicKey))
+        string? key = string.IsNullOrWhiteSpace(settings.UpdatePublicKey) ? null : settings.UpdatePublicKey;
+        if (key is null)
             Log.Warning("the deployment settings have no UpdatePublicKey: no update can be verified, so none will be used");
+        else
+        {
+            // A key that is not one trusts nothing, as no key does; it must not stop the start screens.
+            try { UpdateSignature.FromPublicKey(key).Dispose(); }
+            catch (FormatException e)
+            {
+                Log.Error("the deployment settings' UpdatePublicKey cannot be used, so no update will be: " + e.Message);
+                key = null;
+            }
+        }
         return new BundleAssetSystem(downloadFolder ?? Path.Combine(AppFolders.PersistentDataPath, "downloads"), new BundleOptions
         {
-            PublicKey = string.IsNullOrWhiteSpace(settings.UpdatePublicKey) ? null : settings.UpdatePublicKey,
+            PublicKey = key,
             BuiltInContentFolder = builtInContentFolder,
         });
     }

@@ -119,6 +119,46 @@ public sealed class GameUtilityTests : IDisposable
         finally { Time.timeScale = 1f; }
     }
 
+    static (SceneObject Root, ParticleSystem Shown, ParticleSystem Hidden) ParticleTree()
+    {
+        var root = new SceneObject("Fx");
+        var shown = root.AddComponent<ParticleSystem>();
+        var hidden = new SceneObject("Hidden");
+        hidden.transform.SetParent(root.transform);
+        var inner = new SceneObject("Inner");
+        inner.transform.SetParent(hidden.transform);
+        var deep = inner.AddComponent<ParticleSystem>();
+        hidden.SetActive(false);
+        return (root, shown, deep);
+    }
+
+    [Fact]
+    public void ParticleUnscaledTimeReachesInactiveSystemsAndTheySimulateWhilePaused()
+    {
+        var (root, shown, deep) = ParticleTree();
+        GameUtility.SetParticleUnscaledTime(root, true);
+        Assert.True(shown.main.useUnscaledTime && deep.main.useUnscaledTime);
+
+        shown.main.startLifetime = 100f;
+        _driver.Tick();
+        Time.timeScale = 0f;
+        try
+        {
+            int before = shown.particleCount;
+            _driver.Tick(30); // half a second at 10 per second
+            Assert.InRange(shown.particleCount - before, 4, 6);
+        }
+        finally { Time.timeScale = 1f; }
+
+        GameUtility.SetParticleUnscaledTime(root, false);
+        Assert.False(shown.main.useUnscaledTime || deep.main.useUnscaledTime);
+
+        EngineObject.DestroyImmediate(root);
+        GameUtility.SetParticleUnscaledTime(root, true); // a destroyed object is ignored
+        GameUtility.SetParticleUnscaledTime(null, true);
+        Assert.False(deep.main.useUnscaledTime);
+    }
+
     List<(bool Ok, string Text)> Fetch(string url)
     {
         var calls = new List<(bool, string)>();

@@ -165,6 +165,26 @@ public sealed class HelpersFromLuaTests : IDisposable
     }
 
     [Fact]
+    public void ParticleUnscaledTimeFromLuaReachesAnInactiveChild()
+    {
+        var root = new SceneObject("Fx");
+        var top = root.AddComponent<ParticleSystem>();
+        var hidden = new SceneObject("Hidden");
+        hidden.transform.SetParent(root.transform);
+        var inner = hidden.AddComponent<ParticleSystem>();
+        hidden.SetActive(false);
+        _lua.SetGlobal("root", root);
+        _lua.SetGlobal("inner", inner);
+        var got = _lua.DoString("""
+            GameUtility.SetParticleUnscaledTime(root, true)
+            GameUtility.SetParticleUnscaledTime(nil, false)
+            return inner.main.useUnscaledTime
+            """);
+        Assert.Equal<object?>([true], got);
+        Assert.True(top.main.useUnscaledTime && inner.main.useUnscaledTime);
+    }
+
+    [Fact]
     public void UtilityClassesAreGlobalTables()
     {
         var got = _lua.DoString("""

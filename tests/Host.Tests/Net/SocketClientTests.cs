@@ -249,43 +249,60 @@ public sealed class SocketClientTests : IDisposable
         Assert.Empty(_lua.Frame()); // no late 102 from the first connection
     }
 
-    [Fact]
-    public void A_connection_attempt_that_hangs_times_out_as_one_102()
+    /// <summary>
+    /// A listener that never accepts and whose queue is full: further handshakes go unanswered, so a
+    /// connection attempt to it stays pending until it times out or is closed.
+    /// </summary>
+    sealed class UnansweredListener : IDisposable
     {
-        // a listener that never accepts and whose queue is full drops further handshakes unanswered
-        using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        full.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        full.Listen(0);
-        var port = ((System.Net.IPEndPoint)full.LocalEndPoint!).Port;
-        var fillers = new List<Socket>();
-        try
+        readonly Socket _full = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        readonly List<Socket> _fillers = [];
+
+        public UnansweredListener()
         {
+            _full.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            _full.Listen(0);
+            Port = ((System.Net.IPEndPoint)_full.LocalEndPoint!).Port;
             for (int i = 0; i < 4; i++)
             {
                 var f = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                fillers.Add(f);
-                f.ConnectAsync(System.Net.IPAddress.Loopback, port);
+                _fillers.Add(f);
+                _ = f.ConnectAsync(System.Net.IPAddress.Loopback, Port);
             }
             Thread.Sleep(100);
-            _client.ConnectTimeout = 300;
-            _client.ConnectServer("127.0.0.1", port);
-            Saw(_lua.FrameAfter(1), (102, Lost));
-            Assert.True(_log.Sink.Contains("timed out after 300 ms", LogLevel.Info));
-            Thread.Sleep(50);
-            Assert.Empty(_lua.Frame());
         }
-        finally
+
+        public int Port { get; }
+
+        public void Dispose()
         {
-            foreach (var f in fillers) f.Dispose();
+            foreach (var f in _fillers) f.Dispose();
+            _full.Dispose();
         }
+    }
+
+    [Fact]
+    public void A_connection_attempt_that_hangs_times_out_as_one_102()
+    {
+        using var listener = new UnansweredListener();
+        _client.ConnectTimeout = 300;
+        _client.ConnectServer("127.0.0.1", listener.Port);
+        Saw(_lua.FrameAfter(1), (102, Lost));
+        Assert.True(_log.Sink.Contains("timed out after 300 ms", LogLevel.Info));
+        Thread.Sleep(50);
+        Assert.Empty(_lua.Frame());
     }
 
     [Fact]
     public void Closing_while_connecting_gives_Lua_nothing()
     {
-        _client.ConnectServer("127.0.0.1", _peer.Port);
+        // against a listener that answers, the handshake can finish inside ConnectServer on loopback,
+        // and then 101 is right; an attempt that cannot finish shows what closing does to a pending one
+        using var listener = new UnansweredListener();
+        _client.ConnectTimeout = 300;
+        _client.ConnectServer("127.0.0.1", listener.Port);
         _client.Close();
-        Thread.Sleep(100);
+        Thread.Sleep(500); // past the timeout: a closed attempt must not report it either
         Assert.Empty(_lua.Frame());
     }
 

@@ -120,6 +120,15 @@ public sealed class BundleUpdateTests
         Assert.Equal("{\"icon\":\"Assets/Common/a.txt\"}", after.GetAsset<TextAsset>()!.text);
         Assert.Equal("only shipped", sys.LoadAsset<TextAsset>("Assets/UI/only.txt").GetAsset<TextAsset>()!.text);
         Assert.Equal(1, sys.BundleRefCount(UI));
+
+        // A key setting that is not a key leaves the shipped content working and trusts no update.
+        using var log = new TestLog();
+        using var broken = BundleMode.Create(shipped, Path.Combine(f.Root, "broken"), new DeploymentSettings { UpdatePublicKey = "not a key" });
+        broken.Install(f.Driver.Loop);
+        f.Wait(broken.InitializeAsync());
+        Assert.True(log.Sink.Contains("UpdatePublicKey cannot be used", LogLevel.Error));
+        Assert.Equal("only shipped", broken.LoadAsset<TextAsset>("Assets/UI/only.txt").GetAsset<TextAsset>()!.text);
+        Assert.Equal(AssetOperationStatus.Failed, f.Wait(broken.CheckUpdateAsync(f.ListUrl())).Status);
     }
 
     [Fact]
@@ -313,7 +322,9 @@ public sealed class BundleUpdateTests
         var commonTime = File.GetLastWriteTimeUtc(commonFile);
 
         f.Write("Assets/UI/panel.json", "{\"icon\":\"Assets/Common/a.txt\",\"v\":2}");
+        Directory.Delete(Path.Combine(f.Content, "Assets/Sounds/Extra"), recursive: true);
         f.Rebuild("1.0.2");
+        Assert.DoesNotContain(f.Build.Bundles, b => b.Name == "assets_sounds_extra.bundle");
         foreach (var b in f.Build.Bundles)
         {
             Assert.Equal(b.Name == UI, b.Rebuilt);
@@ -321,9 +332,13 @@ public sealed class BundleUpdateTests
         }
         Assert.Equal(commonTime, File.GetLastWriteTimeUtc(commonFile));
 
+        var stale = Path.Combine(sys.PlatformFolderPath, "assets_sounds_extra.bundle");
+        Assert.True(File.Exists(stale));
         var check = f.Wait(sys.CheckUpdateAsync(f.ListUrl("1.0.2")));
         Assert.Equal(1, check.DownloadCount);
         f.Wait(check.DownloadAsync());
+        Assert.False(File.Exists(stale)); // no manifest names it any more
+        Assert.False(sys.IsDownloaded("Assets/Sounds/Extra/s2.bytes"));
         var plan = f.Wait(sys.GetDownloadSizeAsync([]));
         Assert.Equal((1, f.Bundle(UI).Size), (plan.DownloadCount, plan.DownloadSize));
         Assert.Equal(AssetOperationStatus.Success, f.Wait(plan.DownloadAsync()).Status);

@@ -191,4 +191,55 @@ public sealed class StartScenesTests : IDisposable
         Assert.Equal(UpdateState.VersionRequest, Screen!.State);
         _f.Log.Sink.Clear();
     }
+
+    [Fact]
+    public void The_editor_adapter_keeps_the_logo_scene_away_and_starts_Lua_one_second_after_its_first_frame()
+    {
+        // A development scene: the adapter's first frame comes before the boot scene's settings routine.
+        var adapter = new SceneObject("EditorAdapter").AddComponent<AppEditorAdapter>();
+        adapter.myEditState = 1;
+        _f.Driver.Tick();
+        float started = Time.time;
+        Assert.Equal(1, AppConst.AppEditState);
+        Assert.NotNull(SceneManager.LoadScene(HostStartup.FirstScene, LoadSceneMode.Additive));
+        _f.TickUntilWorkersFinish(() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is not null || _f.Log.Sink.Lines.Any(l => l.Level == LogLevel.Error && Fail(l.Message)));
+
+        Assert.InRange(Time.time - started, 0.95f, 1.1f);
+        Assert.Equal(1.0, Lua("Game.mainRuns"));
+        Assert.Null(Lua("Game.initRuns"));                 // the game is entered only through the login scene
+        _f.Driver.Tick(30);
+        Assert.Null(SceneManager.GetSceneByName("LogoScene"));
+        Assert.Equal(0, _server.Hits("/gm/patch/version.dat"));
+    }
+
+    [Fact]
+    public void Opening_the_big_update_dialog_twice_runs_both_actions_on_one_press()
+    {
+        _f.InitAssets();
+        int first = 0, second = 0;
+        GameBigUpdateDlg.OpenUI(() => first++);
+        var dialog = GameBigUpdateDlg.Dialog;
+        GameBigUpdateDlg.OpenUI(() => second++);
+        Assert.Same(dialog, GameBigUpdateDlg.Dialog);
+
+        GameBigUpdateDlg.PressUpdate();
+        Assert.Equal((1, 1), (first, second));
+        Assert.False(GameBigUpdateDlg.IsOpen);
+    }
+
+    [Fact]
+    public void The_opening_video_that_cannot_play_is_only_logged()
+    {
+        _server.VersionFile = VersionServer.Versions(1, "1.0.0");
+        Boot();
+        UntilGameEntered();
+        var login = SceneObject.FindObjectOfType<LoginScene>()!;
+        login.VideoPlayerPrepare();
+        _f.Driver.Tick(2);
+
+        Assert.True(_f.Log.Sink.Contains("VideoPlayerError ------------- ", LogLevel.Info));
+        Assert.False(login.M_VideoPlayer!.isPlaying);
+        Assert.True(LoginScene.Initialized);
+        _f.Log.Sink.Clear();
+    }
 }

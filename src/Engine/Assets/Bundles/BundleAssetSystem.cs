@@ -302,6 +302,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
             _list = list;
             _manifests = kept;
             RebuildIndex();
+            DropStaleBundles();
             return null;
         }
         if (items.Count == 0)
@@ -313,6 +314,32 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
             return;
         }
         plan.Accept(items, ApplyList);
+    }
+
+    /// <summary>Deletes downloaded bundles that no manifest names any more (open ones stay until the next update).</summary>
+    void DropStaleBundles()
+    {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        var extensions = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (_, m) in _manifests.Values)
+        {
+            if (!string.IsNullOrEmpty(m.bundleExtension)) extensions.Add(m.bundleExtension);
+            foreach (var b in m.bundles) named.Add(b.name);
+        }
+        bool changed = false;
+        lock (_bundleLock)
+            foreach (var name in _downloaded.Keys.ToList())
+            {
+                if (named.Contains(name) || _open.ContainsKey(name) || !extensions.Contains(Path.GetExtension(name))) continue;
+                try
+                {
+                    File.Delete(Path.Combine(PlatformFolderPath, name));
+                    _downloaded.Remove(name);
+                    changed = true;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LogWarning($"could not delete the old bundle {name}: {e.Message}"); }
+            }
+        if (changed) SaveRecord();
     }
 
     static string? CheckManifest(DownloadItem item, byte[] data)

@@ -118,7 +118,11 @@ public sealed class BundleDownload : DownloaderOperation
             try { error = _apply(this); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { error = e.Message; }
         }
-        if (error is null) Succeed();
+        if (error is null)
+        {
+            Log.Info($"downloaded {_items.Count} files, {DownloadedBytes} bytes");
+            Succeed();
+        }
         else
         {
             Log.Error("download failed: " + error);
@@ -145,6 +149,9 @@ public sealed class BundleDownload : DownloaderOperation
         }
         Count(item, have - item.Counted);
 
+        // The digest is taken as the bytes arrive (after the kept part of an earlier attempt), so no file is read twice.
+        using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+        bool hashed = false;
         if (have < item.Size || !File.Exists(part))
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, item.Url);
@@ -156,6 +163,12 @@ public sealed class BundleDownload : DownloaderOperation
                 if (response.Content.Headers.ContentRange?.From != have)
                     throw new InvalidDataException("the server answered the range request from another offset");
                 append = true;
+                await using (var kept = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true))
+                {
+                    var head = new byte[BufferSize];
+                    int k;
+                    while ((k = await kept.ReadAsync(head).ConfigureAwait(false)) > 0) md5.AppendData(head, 0, k);
+                }
             }
             else if (response.StatusCode == HttpStatusCode.OK)
             {
@@ -176,14 +189,17 @@ public sealed class BundleDownload : DownloaderOperation
                     file.Close();
                     Reject(item, part, "is larger than the manifest says");
                 }
+                md5.AppendData(buffer, 0, n);
                 await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
                 have += n;
                 Count(item, n);
             }
+            hashed = true;
         }
         if (have != item.Size) throw new IOException($"got {have} of {item.Size} bytes of {item.Url}");
 
-        if (!string.Equals(BundleFiles.Md5HexOfFile(part), item.Hash, StringComparison.OrdinalIgnoreCase))
+        var digest = hashed ? Convert.ToHexStringLower(md5.GetHashAndReset()) : BundleFiles.Md5HexOfFile(part);
+        if (!string.Equals(digest, item.Hash, StringComparison.OrdinalIgnoreCase))
             Reject(item, part, "does not match its MD5 digest");
 
         byte[]? signature = null;
