@@ -13,14 +13,17 @@ static class RunCommand
         rate until the window is closed (or --frames are done). The mouse is pointer 0; keys and typed
         text go to the game. The run publishes its content as signed bundles on a local update server
         (at the deployment settings' INTRA_URL) and plays from what it downloads from there, the way an
-        installed game updates; --no-update-server plays straight from the content folder instead. Needs an X display: without DISPLAY, use scripts/run (it starts a virtual
+        installed game updates; --no-update-server plays straight from the content folder instead, and
+        --updates from the server the deployment settings name (INTRA_URL, UpdatePublicKey), such as
+        one started by 'vantor serve'. Needs an X display: without DISPLAY, use scripts/run (it starts a virtual
         one) or 'vantor headless'.
 
         --screenshot FILE.png writes the window's picture after the last frame (--frames N, 10 when not
         given) and exits.
         """ + "\n\n" + ExitCodes.Help,
         [.. SessionOptions.Common, new Option("screenshot", "FILE.png", "write the window's picture after the last frame, then exit"),
-            new Option("no-update-server", null, "do not start the local update server; play straight from the content folder")],
+            new Option("no-update-server", null, "do not start the local update server; play straight from the content folder"),
+            new Option("updates", null, "do not start the local update server; play from bundles of the server the deployment settings name")],
         Run);
 
     static int Run(Arguments a)
@@ -45,7 +48,8 @@ static class RunCommand
         GameSession session;
         try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
                 () => !window.IsFocused || window.IsMinimized,
-                a.Has("no-update-server") ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer); }
+                a.Has("updates") ? SessionAssets.Bundles
+                : a.Has("no-update-server") ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor run: " + e.Message);
