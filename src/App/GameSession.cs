@@ -1,11 +1,23 @@
 using Vantor.Engine;
 using Vantor.Engine.Raylib;
 using Vantor.Engine.UI;
+using Vantor.Update;
 
 namespace Vantor.App;
 
 /// <summary>The game could not be started; the message says why and what to do.</summary>
 sealed class StartupException(string message) : Exception(message);
+
+/// <summary>Where a run's assets come from.</summary>
+enum SessionAssets
+{
+    /// <summary>Straight from the content folder; nothing is downloaded.</summary>
+    Development,
+    /// <summary>Downloaded bundles trusted through the deployment settings' UpdatePublicKey, the content folder as the shipped fallback.</summary>
+    Bundles,
+    /// <summary>As <see cref="Bundles"/>, from the local update server the run starts for itself (development if it cannot start).</summary>
+    BundlesFromLocalServer,
+}
 
 /// <summary>
 /// One run of the game, with or without a window: the content folder, the engine loop, the default
@@ -15,6 +27,8 @@ sealed class GameSession : IDisposable
 {
     readonly ErrorCounter _errors = new();
     readonly SessionOptions _options;
+    readonly LocalServerRun? _server;
+    readonly AssetSystem _assets;
     int _frames;
 
     public EngineLoop Loop { get; }
@@ -23,7 +37,7 @@ sealed class GameSession : IDisposable
     public string FirstScene { get; }
     public int FramesRun => _frames;
 
-    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused)
+    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets)
     {
         _options = options;
         ContentFolder = ResolveContentFolder(options.ContentFolder);
@@ -35,22 +49,42 @@ sealed class GameSession : IDisposable
         Screen.SetSize(options.Width, options.Height);
         Font.defaultFont ??= LoadDefaultFont();
         ContentScenes.Install(ContentFolder);
-        HostStartup.Install(Loop, new DevelopmentAssetSystem(ContentFolder, Path.Combine(AppFolders.PersistentDataPath, "downloads")), paused);
+        // The server must be up before the asset system is made: the run's settings learn its public key from it.
+        if (assets == SessionAssets.BundlesFromLocalServer)
+        {
+            _server = UpdateCommands.StartForRun(ContentFolder);
+            assets = _server is null ? SessionAssets.Development : SessionAssets.Bundles;
+        }
+        _assets = assets == SessionAssets.Development
+            ? new DevelopmentAssetSystem(ContentFolder, Path.Combine(AppFolders.PersistentDataPath, "downloads"))
+            : BundleMode.Create(ContentFolder);
+        Log.Info($"vantor: assets from {(assets == SessionAssets.Development ? "the content folder (development)" : "bundles, downloads in " + _assets.DownloadFolder)}");
+        HostStartup.Install(Loop, _assets, paused);
 
         Renderer = new FrameRenderer(backend);
         Renderer.Attach(Loop);
         Loop.AddHook(FramePhase.EndOfFrame, CountFrame);
         SceneManager.sceneLoaded += LogSceneLoaded;
 
-        FirstScene = options.Scene ?? ContentScenes.FirstScene(ContentFolder)
-            ?? throw new StartupException($"the content folder '{ContentFolder}' names no first scene and has no .scene file under Assets/Scenes");
-        if (SceneManager.LoadScene(FirstScene) is null)
-            throw new StartupException($"the scene '{FirstScene}' could not be loaded from '{ContentFolder}'");
+        try
+        {
+            FirstScene = options.Scene ?? ContentScenes.FirstScene(ContentFolder)
+                ?? throw new StartupException($"the content folder '{ContentFolder}' names no first scene and has no .scene file under Assets/Scenes");
+            if (SceneManager.LoadScene(FirstScene) is null)
+                throw new StartupException($"the scene '{FirstScene}' could not be loaded from '{ContentFolder}'");
+        }
+        catch (StartupException)
+        {
+            // A run that does not start must not leave its update server listening or its downloads open.
+            ReleaseAssets();
+            throw;
+        }
         Log.Info($"vantor: content '{ContentFolder}', scene '{FirstScene}'");
     }
 
     /// <param name="paused">Whether the application counts as paused (the window lost focus or was minimised); null when it never is.</param>
-    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null) => new(options, backend, paused);
+    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development)
+        => new(options, backend, paused, assets);
 
     /// <summary>Writes a screenshot from frame <paramref name="frame"/> (counting from 1).</summary>
     public void ScreenshotAt(int frame, string pngPath)
@@ -81,6 +115,13 @@ sealed class GameSession : IDisposable
         Log.RemoveSink(_errors);
         SceneManager.sceneLoaded -= LogSceneLoaded;
         (Renderer.backend as IDisposable)?.Dispose(); // GPU programs go before the window does
+        ReleaseAssets();
+    }
+
+    void ReleaseAssets()
+    {
+        (_assets as IDisposable)?.Dispose();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     static string ResolveContentFolder(string? given)

@@ -12,15 +12,31 @@ static class HeadlessCommand
         engine loop and its render phase (drawn by a recording backend), printing the log. With
         --frames N it runs N frames as fast as it can with a fixed frame time of 1/fps (add --realtime
         to pace them); without, it runs in real time until the game quits.
+
+        By default the assets come straight from the content folder. --update-server starts the local
+        update server as 'run' does and plays from the bundles downloaded from it; --updates plays from
+        bundles of whatever server the deployment settings name (INTRA_URL, UpdatePublicKey), such as
+        one started by 'vantor serve'. With no one to press buttons, --press-ok-after N presses the OK
+        button of a message box once it has been up for N frames, and --until TEXT ends the run after
+        the first log line holding TEXT.
         """ + "\n\n" + ExitCodes.Help,
-        [.. SessionOptions.Common, new Option("realtime", null, "pace the frames in real time even with --frames")],
+        [.. SessionOptions.Common, new Option("realtime", null, "pace the frames in real time even with --frames"),
+            new Option("update-server", null, "start the local update server and play from the bundles downloaded from it"),
+            new Option("updates", null, "play from bundles downloaded from the server of the deployment settings"),
+            new Option("press-ok-after", "N", "press a message box's OK button after it has been up for N frames"),
+            new Option("until", "TEXT", "stop after the first log line that contains TEXT")],
         Run);
 
     static int Run(Arguments a)
     {
         var options = SessionOptions.From(a);
+        var assets = a.Has("update-server") ? SessionAssets.BundlesFromLocalServer
+            : a.Has("updates") ? SessionAssets.Bundles : SessionAssets.Development;
+        int pressAfter = a.GetInt("press-ok-after", 0, min: 1);
+        var until = a.Get("until");
+        using var watch = until is null ? null : new LogWatch(until);
         GameSession session;
-        try { session = GameSession.Start(options, new RecordingRenderBackend()); }
+        try { session = GameSession.Start(options, new RecordingRenderBackend(), assets: assets); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor headless: " + e.Message);
@@ -28,6 +44,12 @@ static class HeadlessCommand
         }
         using (session)
         {
+            if (watch is not null)
+                session.Loop.AddHook(FramePhase.EndOfFrame, () =>
+                {
+                    if (watch.Seen) session.Loop.Quit();
+                });
+            if (pressAfter > 0) PressBoxes(session.Loop, pressAfter);
             if (options.Frames > 0 && !a.Has("realtime"))
             {
                 float dt = 1f / options.FrameRate;
@@ -36,5 +58,52 @@ static class HeadlessCommand
             else session.Loop.Run();
             return session.ExitCode;
         }
+    }
+
+    static void PressBoxes(EngineLoop loop, int frames)
+    {
+        var upFor = new Dictionary<MessageBox, int>();
+        loop.AddHook(FramePhase.Update, () =>
+        {
+            foreach (var box in MessageBox.ShownBoxes.ToList())
+            {
+                if (!box.Visible)
+                {
+                    upFor.Remove(box);
+                    continue;
+                }
+                int n = upFor.GetValueOrDefault(box) + 1;
+                if (n < frames)
+                {
+                    upFor[box] = n;
+                    continue;
+                }
+                upFor.Remove(box);
+                Log.Info($"vantor: pressing \"{box.OkLabel}\" on the box \"{box.Content}\"");
+                box.PressOk();
+            }
+        });
+    }
+
+    /// <summary>Notices the first log line holding a text, from whichever thread logs it.</summary>
+    sealed class LogWatch : ILogSink, IDisposable
+    {
+        readonly string _text;
+        volatile bool _seen;
+
+        public LogWatch(string text)
+        {
+            _text = text;
+            Log.AddSink(this);
+        }
+
+        public bool Seen => _seen;
+
+        public void Write(LogLevel level, string message)
+        {
+            if (!_seen && message.Contains(_text, StringComparison.Ordinal)) _seen = true;
+        }
+
+        public void Dispose() => Log.RemoveSink(this);
     }
 }

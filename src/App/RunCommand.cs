@@ -11,14 +11,16 @@ static class RunCommand
         """
         Opens a window, starts the content's first scene and runs the engine loop at the target frame
         rate until the window is closed (or --frames are done). The mouse is pointer 0; keys and typed
-        text go to the game. Needs an X display: without DISPLAY, use scripts/run (it starts a virtual
+        text go to the game. The run publishes its content as signed bundles on a local update server
+        (at the deployment settings' INTRA_URL) and plays from what it downloads from there, the way an
+        installed game updates; --no-update-server plays straight from the content folder instead. Needs an X display: without DISPLAY, use scripts/run (it starts a virtual
         one) or 'vantor headless'.
 
         --screenshot FILE.png writes the window's picture after the last frame (--frames N, 10 when not
         given) and exits.
         """ + "\n\n" + ExitCodes.Help,
         [.. SessionOptions.Common, new Option("screenshot", "FILE.png", "write the window's picture after the last frame, then exit"),
-            new Option("no-update-server", null, "do not start the local update server")],
+            new Option("no-update-server", null, "do not start the local update server; play straight from the content folder")],
         Run);
 
     static int Run(Arguments a)
@@ -42,7 +44,8 @@ static class RunCommand
         window.TargetFrameRate = 0; // the engine loop paces frames itself
         GameSession session;
         try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
-                () => !window.IsFocused || window.IsMinimized); }
+                () => !window.IsFocused || window.IsMinimized,
+                a.Has("no-update-server") ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor run: " + e.Message);
@@ -50,8 +53,6 @@ static class RunCommand
         }
         using (session)
         {
-            // The local update server lives as long as the window.
-            using var servers = a.Has("no-update-server") ? null : new ServerScope(UpdateCommands.StartForRun(session.ContentFolder));
             GUIUtility.clipboard = new RaylibClipboard();
             Application.urlOpener = OpenWithDesktop;
             var input = new RaylibInput();

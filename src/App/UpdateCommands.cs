@@ -131,29 +131,49 @@ static class UpdateCommands
     }
 
     /// <summary>
-    /// The update server of a development run: the run's content published as 1.0.1 into the user data folder and
-    /// served at INTRA_URL; the run's deployment settings get its public key. A failure (the port is taken, say)
-    /// is logged and the run goes on without it.
+    /// The update server of a development run: the run's content published into the user data folder and served at
+    /// INTRA_URL; the run's deployment settings get its public key. The resource version is 1.0.N for the Nth
+    /// content that folder has seen (1.0.1 at first), so an edit to the content reaches the run as an update. A
+    /// failure (the port is taken, say) is logged and the run goes on without it.
     /// </summary>
     public static LocalServerRun? StartForRun(string contentFolder)
     {
         try
         {
             var settings = DeploymentSettings.Current;
-            var run = LocalServers.Start(contentFolder, DefaultServerFolder, "1.0.1", settings).GetAwaiter().GetResult();
+            var version = RunVersion(contentFolder, settings);
+            var run = LocalServers.Start(contentFolder, DefaultServerFolder, version, settings).GetAwaiter().GetResult();
             settings.UpdatePublicKey = run.PublicKey;
             return run;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or System.Security.Cryptography.CryptographicException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or InvalidDataException or System.Security.Cryptography.CryptographicException)
         {
             Log.Warning("the local update server did not start: " + e.Message);
             return null;
         }
     }
-}
 
-/// <summary>Stops a development run's update server when the run ends.</summary>
-sealed class ServerScope(LocalServerRun? run) : IDisposable
-{
-    public void Dispose() => run?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>
+    /// Publishes the content under the version last served (or 1.0.1) and reads back the manifest's build count,
+    /// which goes up exactly when a bundle changed; the incremental build makes the second build of
+    /// <see cref="LocalServers.Start"/> cheap.
+    /// </summary>
+    static string RunVersion(string contentFolder, DeploymentSettings settings)
+    {
+        var folder = DefaultServerFolder;
+        var last = File.Exists(Path.Combine(folder, BundleBuilder.VersionFilePath))
+            ? ServerVersions.FromJson(File.ReadAllText(Path.Combine(folder, BundleBuilder.VersionFilePath)))?.res_version : null;
+        if (last is null || !VersionRules.TryParse(last, out _)) last = "1.0.1";
+        using var key = UpdateKeys.LoadOrCreate(LocalServers.KeyPathFor(folder));
+        var build = BundleBuilder.Build(new BundleBuildOptions
+        {
+            ContentFolder = contentFolder,
+            OutputFolder = folder,
+            ResVersion = last,
+            BaseUrl = settings.INTRA_URL,
+            SigningKey = key,
+        });
+        var manifest = BundleFiles.ParseManifest(File.ReadAllBytes(build.ManifestPath));
+        return "1.0." + Math.Max(1, manifest.version).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -394,6 +394,9 @@ public sealed unsafe class LuaBinder
                 PushGlue(L, State.AddCallback(group.CallFlat), group.Overloads[0].Method, group.InvalidMessage);
             else if (group.FixedArity is int arity) State.PushFunctionFixed(L, State.AddCallback(group.Call), arity);
             else State.PushFunction(L, group.Call, group.SingleResult);
+            if (group.Overloads.Length == 1 && group.Overloads[0].Simple && group.Overloads[0].IsInstance
+                && group.Overloads[0].Method is MethodInfo only && FastPath.Fits(only))
+                FastPath.Wrap(this, L, only);
             RawSetField(L, members, g.Key);
         }
 
@@ -436,6 +439,7 @@ public sealed unsafe class LuaBinder
             PushGlue(L, State.AddCallback(acc.Call), isStatic ? [] : [m.DeclaringType!], type, "");
         }
         else State.PushFunctionFixed(L, State.AddCallback(acc.Call), (isStatic ? 0 : 1) + (write ? 1 : 0));
+        if (!write && !isStatic && FastPath.FitsGetter(m)) FastPath.Wrap(this, L, m);
         RawSetField(L, table, m.Name);
     }
 
@@ -570,6 +574,61 @@ public sealed unsafe class LuaBinder
         // class table on top; SetPath pops it
         State.SetPath(L, name);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _types[_typeList[^1]].ClassRef);
+    }
+
+    // ----- the direct (FFI) route of FastPath -----
+
+    /// <summary>The message of the last exception a direct call caught, for its wrapper to raise.</summary>
+    internal string? LeafError;
+    internal readonly List<int> FastIds = [];
+    readonly Dictionary<string, int> _fastMakers = [];
+
+    /// <summary>The live, not destroyed host object behind a userdata payload of this binder, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object? LeafSelf(void* ud)
+    {
+        int* p = (int*)ud;
+        if (p == null || p[1] != _magic) return null;
+        var o = _objects.Get(p[0]);
+        return o is null || IsDestroyed(o) ? null : o;
+    }
+
+    int _fastLeafRef, _fastIoRef, _fastErrRef;
+
+    /// <summary>The registry reference of the wrapper maker for one shape (compiled once per state).</summary>
+    internal int FastMaker(IntPtr L, string shape, Func<string> source)
+    {
+        if (_fastMakers.TryGetValue(shape, out int r)) return r;
+        if (_fastLeafRef == 0)
+        {
+            State.Load(L, """
+                local addr = ...
+                local ffi = package.loaded.ffi or require("ffi")
+                return ffi.cast("int (*)(int, void *, double *)", addr), ffi.new("double[8]")
+                """u8, "=vantor/fast");
+            lua_pushlightuserdata(L, (void*)FastPath.Entry);
+            State.PCall(L, 1, 2);
+            _fastIoRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            _fastLeafRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            State.PushFunction(L, l => { PushString(l, LeafError ?? ""); LeafError = null; return 1; }, true);
+            _fastErrRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            State.Disposing += _ => FastPath.Release(FastIds);
+        }
+        State.Load(L, System.Text.Encoding.UTF8.GetBytes(source()), "=vantor/fast");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _fastLeafRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _fastIoRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _runtimeRef);
+        RawGetField(L, -1, "known");
+        lua_remove(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _fastErrRef);
+        RawGetField(L, LUA_GLOBALSINDEX, "getmetatable");
+        RawGetField(L, LUA_GLOBALSINDEX, "type");
+        RawGetField(L, LUA_GLOBALSINDEX, "error");
+        RawGetField(L, LUA_GLOBALSINDEX, "setmetatable");
+        State.PCall(L, 8, 1);
+        r = luaL_ref(L, LUA_REGISTRYINDEX);
+        _fastMakers[shape] = r;
+        return r;
     }
 
     // ----- objects -----

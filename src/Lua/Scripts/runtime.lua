@@ -11,6 +11,9 @@ local Rad2Deg, Deg2Rad = 180 / pi, pi / 180
 
 local R = {}
 local records
+-- the metatables of bound objects: a userdata carrying one holds a handle of this runtime
+local known = setmetatable({}, { __mode = "k" })
+R.known = known
 
 ---------------------------------------------------------------------------------------------------
 -- classes of bound host types
@@ -63,6 +66,7 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     end,
     __tostring = function() return name end,
   })
+  known[mt] = true
   local record = { index = index, members = members, getters = getters, setters = setters, sget = sget, sset = sset, cls = cls, name = name, base = base }
   records[cls] = record
   return mt, record

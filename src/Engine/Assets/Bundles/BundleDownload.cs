@@ -118,7 +118,11 @@ public sealed class BundleDownload : DownloaderOperation
             try { error = _apply(this); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { error = e.Message; }
         }
-        if (error is null) Succeed();
+        if (error is null)
+        {
+            Log.Info($"downloaded {_items.Count} files, {DownloadedBytes} bytes");
+            Succeed();
+        }
         else
         {
             Log.Error("download failed: " + error);
