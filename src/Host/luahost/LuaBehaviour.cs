@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Engine.UI;
 using Vantor.Lua;
 
 namespace Vantor;
@@ -6,17 +7,13 @@ namespace Vantor;
 /// <summary>
 /// Binds a scene object to a Lua table: forwards Awake, Start, OnEnable, OnDisable and OnDestroy to the
 /// table's functions of those names (looked up at <see cref="SetTable"/>) and attaches Lua functions to
-/// the object's widgets, recording each under the widget's name.
+/// the object's buttons, text inputs, toggles, drop-downs and sliders, recording each under the widget's name.
 /// </summary>
 public class LuaBehaviour : View
 {
     LuaTable? m_Table;
     LuaFunction? m_Awake, m_Start, m_Enable, m_Disable, m_Destroy;
     Dictionary<string, LuaFunction>? m_LuaEvents = [];
-
-    /// <summary>Attaches a recorded function to the widget behind an attach operation; filled in by the UI
-    /// layer (operation name, widget object, function → whether a listener was added).</summary>
-    public static Func<string, SceneObject, LuaFunction, bool>? WidgetWiring { get; set; }
 
     public LuaTable? Table
     {
@@ -56,33 +53,78 @@ public class LuaBehaviour : View
         finally { ClearLuaEvent(); }
     }
 
-    public void AddClick(SceneObject? go, LuaFunction? luafunc) => Attach(nameof(AddClick), go, luafunc, "");
+    /// <summary>The object's button click: function(object). An object without a button gets the record
+    /// but no listener.</summary>
+    public void AddClick(SceneObject? go, LuaFunction? luafunc)
+    {
+        if (!Record(go, luafunc, "")) return;
+        if (go!.GetComponent<Button>() is { } button) button.onClick.AddListener(() => Fire(luafunc!, go));
+    }
 
-    public void InputFieldOnEndEdit(SceneObject? go, LuaFunction? luafunc) => Attach(nameof(InputFieldOnEndEdit), go, luafunc, "");
+    /// <summary>End of edit of the object's text input: function(object, text).</summary>
+    public void InputFieldOnEndEdit(SceneObject? go, LuaFunction? luafunc)
+    {
+        if (!Record(go, luafunc, "")) return;
+        go!.GetComponent<InputField>()?.onEndEdit.AddListener(text => Fire(luafunc!, go, text));
+    }
 
-    public void TInputFieldOnEndEdit(SceneObject? go, LuaFunction? luafunc) => Attach(nameof(TInputFieldOnEndEdit), go, luafunc, "");
+    /// <summary>Recorded only until the rich input field exists; it will attach to that field's end of edit.</summary>
+    public void TInputFieldOnEndEdit(SceneObject? go, LuaFunction? luafunc) => Record(go, luafunc, "");
 
-    public void InputFieldOnValueChanged(SceneObject? go, LuaFunction? luafunc) => Attach(nameof(InputFieldOnValueChanged), go, luafunc, "_changed");
+    /// <summary>Text changes of the object's text input: function(object, text), kept under name + "_changed"
+    /// so the same field can also have an end-of-edit handler.</summary>
+    public void InputFieldOnValueChanged(SceneObject? go, LuaFunction? luafunc)
+    {
+        if (!Record(go, luafunc, "_changed")) return;
+        go!.GetComponent<InputField>()?.onValueChanged.AddListener(text => Fire(luafunc!, go, text));
+    }
 
-    public void ToggleOnValueChanged(SceneObject? go, LuaFunction? luafunc) => Attach(nameof(ToggleOnValueChanged), go, luafunc, "");
+    /// <summary>function(object, isOn).</summary>
+    public void ToggleOnValueChanged(SceneObject? go, LuaFunction? luafunc)
+    {
+        if (!Record(go, luafunc, "")) return;
+        go!.GetComponent<Toggle>()?.onValueChanged.AddListener(isOn => Fire(luafunc!, go, isOn));
+    }
 
-    public void DropDownOnValueChanged(SceneObject? go, LuaFunction? luafunc) => Attach(nameof(DropDownOnValueChanged), go, luafunc, "");
+    /// <summary>function(object, index), the zero-based option index.</summary>
+    public void DropDownOnValueChanged(SceneObject? go, LuaFunction? luafunc)
+    {
+        if (!Record(go, luafunc, "")) return;
+        go!.GetComponent<Dropdown>()?.onValueChanged.AddListener(index => Fire(luafunc!, go, index));
+    }
 
-    public void SliderOnValueChanged(SceneObject? go, LuaFunction? luafunc) => Attach(nameof(SliderOnValueChanged), go, luafunc, "");
+    /// <summary>function(object, value).</summary>
+    public void SliderOnValueChanged(SceneObject? go, LuaFunction? luafunc)
+    {
+        if (!Record(go, luafunc, "")) return;
+        go!.GetComponent<Slider>()?.onValueChanged.AddListener(value => Fire(luafunc!, go, value));
+    }
 
     /// <summary>The functions attached so far, by record key.</summary>
     public IReadOnlyDictionary<string, LuaFunction> LuaEvents => m_LuaEvents ?? [];
 
-    // Record first, then add the listener; a second widget of the same name fails here (the Lua caller
-    // sees the error) and gets no listener.
-    void Attach(string operation, SceneObject? go, LuaFunction? luafunc, string suffix)
+    // Record first, then the caller adds the listener; a second widget of the same name fails here (the Lua
+    // caller sees the error) and gets no listener.
+    bool Record(SceneObject? go, LuaFunction? luafunc, string suffix)
     {
-        if (go is null || luafunc is null) return;
+        if (go is null || luafunc is null) return false;
         m_LuaEvents ??= [];
         string key = go.name + suffix;
         if (!m_LuaEvents.TryAdd(key, luafunc))
             throw new ArgumentException($"An item with the same key has already been added. Key: {key}");
-        WidgetWiring?.Invoke(operation, go, luafunc);
+        return true;
+    }
+
+    // The widget keeps its listener after this behaviour is destroyed and has released the function; from
+    // then on the listener has nothing to call.
+    static void Fire(LuaFunction f, SceneObject go)
+    {
+        if (!f.IsDisposed) f.Call(go);
+    }
+
+    static void Fire<T>(LuaFunction f, SceneObject go, T value)
+    {
+        if (!f.IsDisposed) f.Call(go, value);
     }
 
     public void ClearLuaEvent()
