@@ -10,8 +10,8 @@ public struct LensSettings
 }
 
 /// <summary>
-/// A camera rig's shot: the lens it wants the scene camera to use. Only the lens is kept until rigs that
-/// follow or frame targets are needed; the camera that draws reads the lens of its live rig.
+/// A camera rig's shot: the lens it wants the scene camera to use. Only the lens is kept for now: nothing
+/// yet follows or frames targets, and no scene camera is driven from a rig's lens.
 /// </summary>
 public sealed class VirtualCamera : Behaviour
 {

@@ -123,25 +123,40 @@ internal static unsafe class FastPath
     {
         Type[] ps;
         Type result;
-        if (member is MethodInfo m) { ps = [.. m.GetParameters().Select(p => p.ParameterType)]; result = m.ReturnType; }
+        if (member is MethodInfo m)
+        {
+            var pis = m.GetParameters();
+            ps = new Type[pis.Length];
+            for (int i = 0; i < pis.Length; i++) ps[i] = pis[i].ParameterType;
+            result = m.ReturnType;
+        }
         else { ps = []; result = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType; }
 
-        string shape = string.Join(",", ps.Select(p => p.Name)) + ">" + result.Name;
-        int maker = b.FastMaker(L, shape, () => Source(ps, result));
+        // the Lua side only tells numbers from vectors of each width: one maker per such shape
+        Span<char> key = stackalloc char[ps.Length + 2];
+        for (int i = 0; i < ps.Length; i++) key[i] = Number(ps[i]) ? 'n' : (char)('0' + Width(ps[i]));
+        key[ps.Length] = '>';
+        key[ps.Length + 1] = result == typeof(void) ? 'v' : result == typeof(bool) ? 'b' : Number(result) ? 'n' : (char)('0' + Width(result));
+        int maker = b.FastMaker(L, new string(key), ps, result);
         int id = Add(new Leaf(b, member));
         b.FastIds.Add(id);
-        // stack: slow
+        // stack: slow  →  maker, id, slow, mt
         lua_rawgeti(L, LUA_REGISTRYINDEX, maker);
         lua_insert(L, -2);
         lua_pushinteger(L, id);
         lua_insert(L, -2);
-        // maker, id, slow
         if (ValueTypes.KindOf(result) is { } kind) b.PushValueMeta(L, kind); else lua_pushnil(L);
-        b.State.PCall(L, 3, 1);
+        // the maker only builds a closure (no error but out of memory)
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK)
+        {
+            string message = LuaApi.ToString(L, -1) ?? "error";
+            lua_settop(L, -2);
+            throw new InvalidOperationException("making the direct wrapper of " + member.Name + " failed: " + message);
+        }
     }
 
     /// <summary>The Lua source of a wrapper maker for one shape: (shared...) → (id, slow, mt) → wrapper.</summary>
-    static string Source(Type[] ps, Type result)
+    internal static string Source(Type[] ps, Type result)
     {
         var sb = new System.Text.StringBuilder();
         sb.Append("local leaf, io, known, lasterr, getmetatable, type, error, setmetatable = ...\n");

@@ -17,7 +17,8 @@ public sealed unsafe class LuaBinder
     /// Tells whether a host object reports itself destroyed. Such objects reach Lua as nil, and
     /// calling into one that Lua still holds is a Lua error.
     /// </summary>
-    /// Engine objects are checked through their destroyed flag; this hook adds other kinds.
+    /// Engine objects are checked through their destroyed flag; this hook adds other kinds. It also runs
+    /// inside direct (FFI) member calls, so it must not call into Lua.
     public static Func<object, bool>? DestroyedCheck { get; set; }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -596,7 +597,7 @@ public sealed unsafe class LuaBinder
     int _fastLeafRef, _fastIoRef, _fastErrRef;
 
     /// <summary>The registry reference of the wrapper maker for one shape (compiled once per state).</summary>
-    internal int FastMaker(IntPtr L, string shape, Func<string> source)
+    internal int FastMaker(IntPtr L, string shape, Type[] ps, Type result)
     {
         if (_fastMakers.TryGetValue(shape, out int r)) return r;
         if (_fastLeafRef == 0)
@@ -614,7 +615,7 @@ public sealed unsafe class LuaBinder
             _fastErrRef = luaL_ref(L, LUA_REGISTRYINDEX);
             State.Disposing += _ => FastPath.Release(FastIds);
         }
-        State.Load(L, System.Text.Encoding.UTF8.GetBytes(source()), "=vantor/fast");
+        State.Load(L, System.Text.Encoding.UTF8.GetBytes(FastPath.Source(ps, result)), "=vantor/fast");
         lua_rawgeti(L, LUA_REGISTRYINDEX, _fastLeafRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _fastIoRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _runtimeRef);

@@ -106,6 +106,16 @@ public sealed class UtilSceneTests : IDisposable
         Assert.Null(r[3]);
     }
 
+    [Fact]
+    public void The_Lua_function_of_a_sound_load_is_released_after_its_call()
+    {
+        var fn = (Vantor.Lua.LuaFunction)_lua.DoString("return function(c) heard = c ~= nil end")[0]!;
+        LuaHelper.GetResManager()!.LoadSoundAsync("click.wav", fn);
+        _f.TickUntilWorkersFinish(() => _lua.State!.GetGlobal("heard") is not null);
+        Assert.Equal(true, _lua.State!.GetGlobal("heard"));
+        Assert.True(fn.IsDisposed);
+    }
+
     /// <summary>A mono 16-bit PCM WAV file of silence.</summary>
     static byte[] Wav(int rate, int samples)
     {
