@@ -265,8 +265,7 @@ public class UpdateEndToEndTests : IDisposable
         InOrder(next, "\"res_version\": \"1.0.1\"", "Checking", "downloaded ", "OnComplete", "EnterGame", Entered);
         Assert.Equal(2, server.RequestCount(Platform + held.Name));
         Assert.Equal("1.0.1", StoredResVersion());
-        Assert.Equal(File.ReadAllBytes(Path.Combine(server.Root, Platform, held.Name)), File.ReadAllBytes(Path.Combine(Downloads, held.Name)));
-        foreach (var b in build.Bundles.Where(b => b.Name != held.Name))
-            Assert.Equal(1, server.RequestCount(Platform + b.Name));
+        foreach (var b in build.Bundles)
+            Assert.Equal(File.ReadAllBytes(Path.Combine(server.Root, Platform, b.Name)), File.ReadAllBytes(Path.Combine(Downloads, b.Name)));
     }
 }

@@ -205,9 +205,8 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
 
     bool IsBundleDownloadedLocked(ManifestBundle b)
     {
+        if (!_downloaded.TryGetValue(b.name, out var hash) || !string.Equals(hash, b.hash, StringComparison.OrdinalIgnoreCase)) return false;
         var file = new FileInfo(Path.Combine(PlatformFolderPath, b.name));
-        if (!_downloaded.TryGetValue(b.name, out var hash) || !string.Equals(hash, b.hash, StringComparison.OrdinalIgnoreCase))
-            return AdoptUnrecorded(b, file);
         if (!file.Exists || file.Length != b.size) return false;
         if (VerifyMode == VerifyMode.Hash && !_digestChecked.Contains(b.name))
         {
@@ -219,22 +218,6 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
             }
             _digestChecked.Add(b.name);
         }
-        return true;
-    }
-
-    /// <summary>
-    /// A file is moved into place only after its size and digest were checked, but the record is written when the
-    /// whole download ends; a run stopped in between leaves good bundles unrecorded. One whose size and digest
-    /// match the manifest is taken instead of being downloaded again.
-    /// </summary>
-    bool AdoptUnrecorded(ManifestBundle b, FileInfo file)
-    {
-        if (!file.Exists || file.Length != b.size
-            || !string.Equals(BundleFiles.Md5HexOfFile(file.FullName), b.hash, StringComparison.OrdinalIgnoreCase)) return false;
-        _downloaded[b.name] = b.hash;
-        _digestChecked.Add(b.name);
-        try { SaveRecord(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LogWarning("could not record the bundle " + b.name + ": " + e.Message); }
         return true;
     }
 
