@@ -205,6 +205,29 @@ public sealed class UpdateScreenBundleTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_download_folder_that_cannot_be_written_shows_the_download_box_and_goes_on_after_its_button()
+    {
+        // A folder where the bundle's part file must go stands for a disk that refuses the write (tests run
+        // as root, so permissions cannot refuse it).
+        var blocker = Path.Combine(_sys.PlatformFolderPath, SoundsBundle + ".part");
+        Directory.CreateDirectory(blocker);
+        _screen = NewScreen();
+        Run(() => MessageBox.ShownBoxes.Count == 1);
+
+        var box = MessageBox.ShownBoxes[0];
+        Assert.Equal("下载失败！请检查网络状态后重试。", box.Content);
+        Assert.Equal(UpdateState.BundleDownload, _screen.State);
+        Assert.Equal("1.0.0", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+        Assert.True(_log.Sink.Contains("download failed", LogLevel.Error));
+
+        Directory.Delete(blocker);
+        box.PressOk();
+        Run(() => _completed);
+        Assert.Equal(UpdateState.Done, _screen.State);
+        Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+    }
+
+    [Fact]
     public void A_failed_check_shows_the_retry_box_and_checks_again_from_the_start()
     {
         var list = BundleBuilder.BundlesPath + "/1.0.1/versions.json";
