@@ -45,10 +45,34 @@ public class UpdateEndToEndTests : IDisposable
         File.WriteAllText(Path.Combine(Content, "Resources", "Deployment.json"), deploymentJson);
     }
 
-    VantorProcess.Result Headless(params string[] extra) =>
+    VantorProcess.Result Headless(params string[] extra) => HeadlessFor(1800, extra);
+
+    // the frame limit ends a run that never gets there with its log instead of a timeout
+    VantorProcess.Result HeadlessFor(int frames, params string[] extra) =>
         VantorProcess.Run(Timeout, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Data },
-            // the frame limit ends a run that never gets there with its log instead of a timeout
-            ["headless", "--content", Content, "--until", Entered, "--frames", "1800", "--realtime", .. extra]);
+            ["headless", "--content", Content, "--until", Entered, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--realtime", .. extra]);
+
+    static string Platform => BundleBuilder.BundlesPath + "/" + BundleFiles.PlatformFolder + "/";
+
+    /// <summary>A server of the test's own publishing the demo content as 1.0.1, and a content copy trusting its key.</summary>
+    async Task<(LocalUpdateServer Server, BundleBuildResult Build, string Folder)> TestServer(int bigVersion = 1)
+    {
+        var www = Path.Combine(_dir.FullName, "www");
+        Directory.CreateDirectory(www);
+        var server = await LocalUpdateServer.StartAsync(www);
+        using var key = UpdateKeys.LoadOrCreate(Path.Combine(_dir.FullName, "keys", "signing.pem"));
+        var build = BundleBuilder.Build(new BundleBuildOptions
+        {
+            ContentFolder = Path.Combine(VantorProcess.RepoRoot, "content"),
+            OutputFolder = www,
+            ResVersion = "1.0.1",
+            BaseUrl = server.BaseUrl,
+            SigningKey = key,
+            BigVersion = bigVersion,
+        });
+        CopyContent($$"""{"INTRA_URL": "{{server.BaseUrl}}", "UpdatePublicKey": "{{UpdateKeys.PublicKeyOf(key)}}"}""");
+        return (server, build, www);
+    }
 
     string? StoredResVersion()
     {
@@ -149,25 +173,9 @@ public class UpdateEndToEndTests : IDisposable
     public async Task A_corrupt_bundle_or_a_bad_signature_is_rejected_shown_and_fetched_again_after_the_button(
         Bad bad, string rejection, string box, string button)
     {
-        var www = Path.Combine(_dir.FullName, "www");
-        Directory.CreateDirectory(www);
-        await using var server = await LocalUpdateServer.StartAsync(www);
-        string publicKey;
-        BundleBuildResult build;
-        using (var key = UpdateKeys.LoadOrCreate(Path.Combine(_dir.FullName, "keys", "signing.pem")))
-        {
-            publicKey = UpdateKeys.PublicKeyOf(key);
-            build = BundleBuilder.Build(new BundleBuildOptions
-            {
-                ContentFolder = Path.Combine(VantorProcess.RepoRoot, "content"),
-                OutputFolder = www,
-                ResVersion = "1.0.1",
-                BaseUrl = server.BaseUrl,
-                SigningKey = key,
-            });
-        }
-        CopyContent($$"""{"INTRA_URL": "{{server.BaseUrl}}", "UpdatePublicKey": "{{publicKey}}"}""");
-        string platform = BundleBuilder.BundlesPath + "/" + BundleFiles.PlatformFolder + "/";
+        var (server, build, www) = await TestServer();
+        await using var _ = server;
+        string platform = Platform;
         var bundle = build.Bundles.First(b => b.Size > 200);
         string faulty = bad switch
         {
@@ -192,5 +200,48 @@ public class UpdateEndToEndTests : IDisposable
         Assert.Equal("1.0.1", StoredResVersion());
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.Contains(", 1 errors", r.Stdout);
+    }
+
+    [Fact]
+    public async Task A_failed_version_request_and_a_broken_download_each_go_on_after_the_button_the_download_from_its_bytes()
+    {
+        var (server, build, _) = await TestServer();
+        await using var _s = server;
+        var bundle = build.Bundles.MaxBy(b => b.Size)!;
+        long cut = bundle.Size / 2;
+        server.AddFault(new Fault(BundleBuilder.VersionFilePath, FaultKind.FailNth, Nth: 1));
+        server.AddFault(new Fault(Platform + bundle.Name, FaultKind.Truncate, Bytes: cut));
+
+        var r = Headless("--updates", "--press-ok-after", "10");
+
+        InOrder(r, "MessageBox: 获取服务器版本失败：", "vantor: pressing \"确定\"", "\"res_version\": \"1.0.1\"", "Checking",
+            "MessageBox: 下载失败！请检查网络状态后重试。", "vantor: pressing \"确定\"",
+            // the resumed download counts the kept half with the rest: every byte of every bundle
+            $"downloaded {build.Bundles.Count} files, {build.Bundles.Sum(b => b.Size)} bytes", "OnComplete", "EnterGame", Entered);
+        Assert.Equal(2, server.RequestCount(BundleBuilder.VersionFilePath));
+        Assert.Equal(2, server.RequestCount(Platform + bundle.Name));
+        Assert.Equal($"bytes={cut}-", server.LastRange(Platform + bundle.Name));
+        Assert.Contains($"got {cut} of {bundle.Size} bytes", r.Stderr);
+        Assert.Equal("1.0.1", StoredResVersion());
+        Assert.True(r.ExitCode == 1, r.ToString()); // the broken download was logged as an error
+        Assert.Contains(", 1 errors", r.Stdout);
+    }
+
+    [Fact]
+    public async Task A_too_old_package_shows_the_big_update_dialog_and_never_enters_the_game()
+    {
+        var (server, _, _) = await TestServer(bigVersion: 2);
+        await using var _s = server;
+
+        var r = HeadlessFor(120, "--updates");
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("vantor: 120 frames, 0 errors", r.Stdout);
+        Assert.Contains("\"big_version\": 2", r.Stdout);
+        foreach (var never in new[] { "Checking", "EnterGame", "Main 1", Entered })
+            Assert.DoesNotContain(never, r.Stdout);
+        Assert.Equal(1, server.RequestCount(BundleBuilder.VersionFilePath));
+        Assert.Equal(0, server.RequestCount(BundleBuilder.BundlesPath + "/1.0.1/" + VersionManifestList.FileName));
+        Assert.NotEqual("1.0.1", StoredResVersion());
     }
 }
