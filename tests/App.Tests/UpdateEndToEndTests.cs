@@ -244,4 +244,28 @@ public class UpdateEndToEndTests : IDisposable
         Assert.Equal(0, server.RequestCount(BundleBuilder.BundlesPath + "/1.0.1/" + VersionManifestList.FileName));
         Assert.NotEqual("1.0.1", StoredResVersion());
     }
+
+    [Fact]
+    public async Task A_run_stopped_during_the_download_keeps_its_version_so_the_next_start_checks_again_and_finishes()
+    {
+        var (server, build, _) = await TestServer();
+        await using var _s = server;
+        var held = build.Bundles.MaxBy(b => b.Size)!;
+        server.AddFault(new Fault(Platform + held.Name, FaultKind.Delay, Bytes: 20_000));
+
+        var stopped = HeadlessFor(90, "--updates");
+        Assert.True(stopped.ExitCode == 0, stopped.ToString());
+        Assert.Contains("Checking", stopped.Stdout);
+        Assert.DoesNotContain("OnComplete", stopped.Stdout);
+        Assert.NotEqual("1.0.1", StoredResVersion());
+
+        server.ClearFaults();
+        var next = Headless("--updates");
+        Assert.True(next.ExitCode == 0, next.ToString());
+        InOrder(next, "\"res_version\": \"1.0.1\"", "Checking", "downloaded ", "OnComplete", "EnterGame", Entered);
+        Assert.Equal(2, server.RequestCount(Platform + held.Name));
+        Assert.Equal("1.0.1", StoredResVersion());
+        foreach (var b in build.Bundles)
+            Assert.Equal(File.ReadAllBytes(Path.Combine(server.Root, Platform, b.Name)), File.ReadAllBytes(Path.Combine(Downloads, b.Name)));
+    }
 }
