@@ -267,5 +267,8 @@ public class UpdateEndToEndTests : IDisposable
         Assert.Equal("1.0.1", StoredResVersion());
         foreach (var b in build.Bundles)
             Assert.Equal(File.ReadAllBytes(Path.Combine(server.Root, Platform, b.Name)), File.ReadAllBytes(Path.Combine(Downloads, b.Name)));
+        // What the stopped run finished is not fetched again.
+        foreach (var b in build.Bundles.Where(b => b.Name != held.Name))
+            Assert.Equal(1, server.RequestCount(Platform + b.Name));
     }
 }

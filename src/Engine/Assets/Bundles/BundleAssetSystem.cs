@@ -185,8 +185,12 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
 
     void SaveRecord()
     {
-        Directory.CreateDirectory(PlatformFolderPath);
-        WriteAtomic(Path.Combine(PlatformFolderPath, DownloadedRecord), System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(_downloaded));
+        // Download workers record finished bundles too; one writer at a time.
+        lock (_bundleLock)
+        {
+            Directory.CreateDirectory(PlatformFolderPath);
+            WriteAtomic(Path.Combine(PlatformFolderPath, DownloadedRecord), System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(_downloaded));
+        }
     }
 
     static void WriteAtomic(string path, byte[] data)
@@ -434,6 +438,22 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
             Downloaded(d);
             return null;
         });
+    }
+
+    /// <summary>
+    /// Records one bundle as soon as it is in place (from a download worker), so a run stopped before the whole
+    /// download ends does not fetch it again on its next start.
+    /// </summary>
+    internal void RecordBundle(DownloadItem item)
+    {
+        var name = Path.GetFileName(item.Target);
+        lock (_bundleLock)
+        {
+            _downloaded[name] = item.Hash;
+            _digestChecked.Add(name);
+            try { SaveRecord(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LogWarning($"could not record the bundle {name}: {e.Message}"); }
+        }
     }
 
     /// <summary>Records the bundles a download finished, so the downloaded test knows them (also after a partial failure).</summary>

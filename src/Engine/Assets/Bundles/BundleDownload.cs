@@ -89,6 +89,7 @@ public sealed class BundleDownload : DownloaderOperation
                     {
                         await FetchAsync(item).ConfigureAwait(false);
                         item.Completed = true;
+                        if (!item.Signed) _system.RecordBundle(item);
                     }
                     catch (Exception e)
                     {
