@@ -16,7 +16,6 @@ public static class PngDecoder
 
     static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
-    static readonly uint[] CrcTable = BuildCrcTable();
 
     /// <summary>Decodes to RGBA pixels in file order: rows top to bottom.</summary>
     public static Color32[] Decode(ReadOnlySpan<byte> png, out int width, out int height)
@@ -40,7 +39,7 @@ public static class PngDecoder
             string type = System.Text.Encoding.ASCII.GetString(typeAndData[..4]);
             var data = typeAndData[4..];
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + (int)length)..]);
-            if (Crc(typeAndData) != crc) throw Bad($"CRC mismatch in chunk {type}");
+            if (Crc32.Of(typeAndData) != crc) throw Bad($"CRC mismatch in chunk {type}");
             pos += 12 + (int)length;
 
             if (!sawHeader && type != "IHDR") throw Bad("first chunk is not IHDR");
@@ -310,23 +309,4 @@ public static class PngDecoder
     }
 
     static InvalidDataException Bad(string message) => new("PNG: " + message);
-
-    static uint Crc(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
 }

@@ -6,8 +6,6 @@ namespace Vantor.Engine;
 /// <summary>PNG in and out of textures (the PNG reader is <see cref="PngDecoder"/>).</summary>
 public static class ImageConversion
 {
-    static readonly uint[] CrcTable = BuildCrcTable();
-
     /// <summary>
     /// The texture as an 8-bit RGBA PNG, top row first as PNG files are. Rows are "up"-filtered, which
     /// suits screenshots and flat UI art.
@@ -76,26 +74,8 @@ public static class ImageConversion
         s.Write(len);
         s.Write(type);
         s.Write(data);
-        uint crc = Crc(Crc(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
+        uint crc = Crc32.Finish(Crc32.Append(Crc32.Append(Crc32.Start, type), data));
         BinaryPrimitives.WriteUInt32BigEndian(len, crc);
         s.Write(len);
-    }
-
-    static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 }
