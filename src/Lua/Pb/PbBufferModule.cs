@@ -17,14 +17,7 @@ internal static class PbBufferModule
         PbModules.Add(s, L, "delete", l => Delete(c, l), true);
         PbModules.Add(s, L, "len", l => Len(c, l), true);
         PbModules.Add(s, L, "tostring", l => ToStr(c, l), true);
-        c.PushMetatable(L, PbObjectKind.Buffer);
-        lua_pushvalue(L, -2);
-        RawSetField(L, -2, "__index");
-        RawGetField(L, -2, "len");
-        RawSetField(L, -2, "__len");
-        RawGetField(L, -2, "tostring");
-        RawSetField(L, -2, "__tostring");
-        lua_settop(L, -2);
+        PbModules.ShareWithObjects(c, L, PbObjectKind.Buffer);
         return 1;
     }
 

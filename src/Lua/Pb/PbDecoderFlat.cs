@@ -61,18 +61,8 @@ internal sealed unsafe partial class PbContext
         {
             while (r.Pos < end)
             {
-                int at = r.Pos;
-                ulong tag = r.ReadVarint();
-                int number = (int)(tag >> 3);
-                var wt = (WireType)(tag & 7);
-                if (number == 0 || tag > 0xFFFFFFFF || wt > WireType.Fixed32 || wt == WireType.EndGroup)
-                    throw new PbException($"invalid tag {tag} at offset {at}", at);
-                var f = t.FieldByNumber(number);
-                if (f == null)
-                {
-                    r.Skip(number, wt);
-                    continue;
-                }
+                var f = r.ReadKnownField(t, out var wt);
+                if (f == null) continue;
                 int slot = slot0 + f.Index;
                 if (f.Repeated)
                 {
@@ -85,7 +75,7 @@ internal sealed unsafe partial class PbContext
                     if (f.IsMap)
                     {
                         if (wt == WireType.Bytes) DecodeMapEntry(L, f.Link!, ref r, slot, depth);
-                        else r.Skip(number, wt);
+                        else r.Skip(f.Number, wt);
                     }
                     else if (wt == f.WireTypeValue)
                     {
@@ -106,12 +96,12 @@ internal sealed unsafe partial class PbContext
                         }
                         r.End = outer;
                     }
-                    else r.Skip(number, wt);
+                    else r.Skip(f.Number, wt);
                     continue;
                 }
                 if (wt != f.WireTypeValue)
                 {
-                    r.Skip(number, wt);
+                    r.Skip(f.Number, wt);
                     continue;
                 }
                 if (f.OneofIndex >= 0)

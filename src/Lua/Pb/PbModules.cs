@@ -25,6 +25,22 @@ internal static class PbModules
         RawSetField(L, -2, name);
     }
 
+    /// <summary>
+    /// Makes the module table on top the methods of its objects: their metatable indexes it, and `#` and
+    /// tostring reach the module's len and tostring.
+    /// </summary>
+    internal static void ShareWithObjects(PbContext c, IntPtr L, PbObjectKind kind)
+    {
+        c.PushMetatable(L, kind);
+        lua_pushvalue(L, -2);
+        RawSetField(L, -2, "__index");
+        RawGetField(L, -2, "len");
+        RawSetField(L, -2, "__len");
+        RawGetField(L, -2, "tostring");
+        RawSetField(L, -2, "__tostring");
+        lua_settop(L, -2);
+    }
+
     /// <summary>Turns a string.sub-like range (1-based, inclusive, negative from the end) into [start, end).</summary>
     internal static (int Start, int End) Range(IntPtr L, int iArg, int jArg, int length, string fn)
     {

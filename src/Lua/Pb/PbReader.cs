@@ -112,6 +112,23 @@ public ref struct PbReader
         return true;
     }
 
+    /// <summary>
+    /// Reads the next field's tag for a message of type <paramref name="t"/>. A field the type does not know
+    /// is skipped and null returned. Field number 0, numbers past 32 bits and wire types 4 to 7 are corrupt.
+    /// </summary>
+    public PbField? ReadKnownField(PbType t, out WireType wt)
+    {
+        int at = Pos;
+        ulong tag = ReadVarint();
+        int number = (int)(tag >> 3);
+        wt = (WireType)(tag & 7);
+        if (number == 0 || tag > 0xFFFFFFFF || wt > WireType.Fixed32 || wt == WireType.EndGroup)
+            throw new PbException($"invalid tag {tag} at offset {at}", at);
+        var f = t.FieldByNumber(number);
+        if (f == null) Skip(number, wt);
+        return f;
+    }
+
     /// <summary>Skips the value of a field whose tag was just read.</summary>
     public void Skip(int number, WireType type)
     {
