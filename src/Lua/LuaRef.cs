@@ -77,10 +77,7 @@ public sealed unsafe class LuaTable : LuaRef
             int top = lua_gettop(L);
             Push(L);
             PushString(L, key);
-            GetIndexed(L);
-            var v = State.ToObject(L, -1);
-            lua_settop(L, top);
-            return v;
+            return GetAtPushedKey(L, top);
         }
         set
         {
@@ -88,9 +85,7 @@ public sealed unsafe class LuaTable : LuaRef
             int top = lua_gettop(L);
             Push(L);
             PushString(L, key);
-            State.Push(L, value);
-            SetIndexed(L);
-            lua_settop(L, top);
+            SetAtPushedKey(L, top, value);
         }
     }
 
@@ -102,10 +97,7 @@ public sealed unsafe class LuaTable : LuaRef
             int top = lua_gettop(L);
             Push(L);
             lua_pushnumber(L, index);
-            GetIndexed(L);
-            var v = State.ToObject(L, -1);
-            lua_settop(L, top);
-            return v;
+            return GetAtPushedKey(L, top);
         }
         set
         {
@@ -113,10 +105,24 @@ public sealed unsafe class LuaTable : LuaRef
             int top = lua_gettop(L);
             Push(L);
             lua_pushnumber(L, index);
-            State.Push(L, value);
-            SetIndexed(L);
-            lua_settop(L, top);
+            SetAtPushedKey(L, top, value);
         }
+    }
+
+    // The table and a key are on the stack above top; both go again before returning.
+    object? GetAtPushedKey(IntPtr L, int top)
+    {
+        GetIndexed(L);
+        var v = State.ToObject(L, -1);
+        lua_settop(L, top);
+        return v;
+    }
+
+    void SetAtPushedKey(IntPtr L, int top, object? value)
+    {
+        State.Push(L, value);
+        SetIndexed(L);
+        lua_settop(L, top);
     }
 
     /// <summary>The length operator without metamethods (#t of a plain sequence).</summary>
