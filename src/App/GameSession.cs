@@ -154,14 +154,4 @@ sealed class GameSession : IDisposable
             return null;
         }
     }
-
-    sealed class ErrorCounter : ILogSink
-    {
-        int _count;
-        public int Count => Volatile.Read(ref _count);
-        public void Write(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error) Interlocked.Increment(ref _count);
-        }
-    }
 }

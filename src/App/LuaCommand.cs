@@ -40,7 +40,7 @@ static class LuaCommand
 
     static int Execute(string? content, string script, string[] scriptArgs, ErrorCounter errors)
     {
-        var folder = Path.GetFullPath(content ?? FindContent() ?? ".");
+        var folder = Path.GetFullPath(content ?? AppFolders.FindContentFolder() ?? ".");
         AppFolders.ContentRoot = folder;
         var loop = new EngineLoop();
         var assets = new DevelopmentAssetSystem(folder, Path.Combine(AppFolders.PersistentDataPath, "downloads"));
@@ -104,28 +104,5 @@ static class LuaCommand
         }
         if (exitCode is int n) return n;
         return errors.Count == 0 ? ExitCodes.Ok : ExitCodes.ErrorsLogged;
-    }
-
-    static string? FindContent()
-    {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var c = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(c, "Assets"))) return c;
-            }
-        }
-        return null;
-    }
-
-    sealed class ErrorCounter : ILogSink
-    {
-        int _count;
-        public int Count => Volatile.Read(ref _count);
-        public void Write(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error) Interlocked.Increment(ref _count);
-        }
     }
 }

@@ -49,7 +49,7 @@ static class UpdateCommands
 
     static Setup Read(Arguments a, string? defaultVersion)
     {
-        var content = Path.GetFullPath(a.Get("content") ?? FindContent() ?? throw new UsageException("no content/ folder found; give --content DIR"));
+        var content = Path.GetFullPath(a.Get("content") ?? AppFolders.FindContentFolder() ?? throw new UsageException("no content/ folder found; give --content DIR"));
         var outDir = Path.GetFullPath(a.Get("out") ?? DefaultServerFolder);
         var version = a.Get("res-version") ?? defaultVersion ?? throw new UsageException("--res-version X.Y.Z is required");
         var key = Path.GetFullPath(a.Get("key") ?? LocalServers.KeyPathFor(outDir));
@@ -61,13 +61,6 @@ static class UpdateCommands
     }
 
     static string DefaultServerFolder => Path.Combine(AppFolders.UserDataHome(), "update-server", "www");
-
-    static string? FindContent()
-    {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "Assets"))) return Path.Combine(dir.FullName, "content");
-        return null;
-    }
 
     static BundleBuildResult BuildFrom(Setup s, out string publicKey)
     {

@@ -61,9 +61,11 @@ public static class AppFolders
         return Path.Combine(home, ".local", "share");
     }
 
-    // The content folder is found the way a developer runs the program: from the working directory or
-    // from the executable's folder upwards, the first folder holding content/Assets.
-    static string FindContentRoot()
+    /// <summary>
+    /// The content folder found the way a developer runs the program: from the working directory or from the
+    /// executable's folder upwards, the first folder holding content/Assets. Null when there is none.
+    /// </summary>
+    public static string? FindContentFolder()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {
@@ -73,8 +75,10 @@ public static class AppFolders
                 if (Directory.Exists(Path.Combine(candidate, "Assets"))) return candidate;
             }
         }
-        return Path.Combine(Directory.GetCurrentDirectory(), "content");
+        return null;
     }
+
+    static string FindContentRoot() => FindContentFolder() ?? Path.Combine(Directory.GetCurrentDirectory(), "content");
 
     // Forward slashes and no trailing separator, so callers can join with "/" as the path rules do.
     static string Trim(string path) => path.Replace('\\', '/').TrimEnd('/');
