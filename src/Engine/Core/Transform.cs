@@ -363,18 +363,7 @@ public class Transform : Component
         _inverseStale = true;
         OnTransformChanged();
         if (_children is null) return;
-        foreach (var c in _children) c.MarkStaleFromParent();
-    }
-
-    void MarkStaleFromParent()
-    {
-        hasChanged = true;
-        if (_worldStale) return;
-        _worldStale = true;
-        _inverseStale = true;
-        OnTransformChanged();
-        if (_children is null) return;
-        foreach (var c in _children) c.MarkStaleFromParent();
+        foreach (var c in _children) c.MarkStale();
     }
 
     /// <summary>The world placement of this transform became stale (its own or an ancestor's change).</summary>
