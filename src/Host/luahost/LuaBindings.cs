@@ -11,8 +11,11 @@ namespace Vantor;
 /// </summary>
 public static class LuaBindings
 {
-    /// <summary>The host types and their Lua names (a type's base is registered with it).</summary>
-    public static readonly List<(Type Type, string LuaName)> Surface =
+    /// <summary>
+    /// The host types and their Lua names (a type's base is registered with it): the ones listed here, then
+    /// every host type marked with <see cref="LuaTypeAttribute"/>, in name order.
+    /// </summary>
+    public static readonly List<(Type Type, string LuaName)> Surface = WithMarkedTypes(
     [
         (typeof(Base), "Base"),
         (typeof(Manager), "Manager"),
@@ -35,7 +38,19 @@ public static class LuaBindings
         (typeof(UIUtil), "UIUtil"),
         (typeof(RaycastInFiHead), "RaycastInFiHead"),
         (typeof(DragInFiHead), "DragInFiHead"),
-    ];
+    ]);
+
+    static List<(Type Type, string LuaName)> WithMarkedTypes(List<(Type Type, string LuaName)> listed)
+    {
+        var seen = new HashSet<Type>(listed.Select(e => e.Type));
+        var marked = typeof(LuaBindings).Assembly.GetTypes()
+            .Select(t => (Type: t, Attr: (LuaTypeAttribute?)Attribute.GetCustomAttribute(t, typeof(LuaTypeAttribute), false)))
+            .Where(e => e.Attr is not null && !seen.Contains(e.Type))
+            .Select(e => (e.Type, e.Attr!.LuaName))
+            .OrderBy(e => e.LuaName, StringComparer.Ordinal);
+        listed.AddRange(marked);
+        return listed;
+    }
 
     /// <summary>Engine types registered with the surface: the ones nearly every script touches.</summary>
     public static readonly List<Type> EngineCore =
