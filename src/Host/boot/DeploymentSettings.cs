@@ -25,6 +25,18 @@ public sealed class DeploymentSettings
     public string ResourceHost = "http://127.0.0.1:18085/";
     /// <summary>The patch-admin host of <see cref="ServerURLType.OUTER_Tap"/>: takes patch uploads.</summary>
     public string PatchAdminHost = "http://127.0.0.1:18086/";
+    /// <summary>The platform service that stands in for the phone SDKs (login, anti-addiction, ads, channel): the local simulator.</summary>
+    public string PlatformSimulator = "http://127.0.0.1:18087/";
+    /// <summary>Time limit of one request to the platform service, and of the ad platform's initialisation and loading.</summary>
+    public double PlatformTimeoutSeconds = 10;
+    /// <summary>The TapTap client identifier of the game (18 lower-case letters and digits).</summary>
+    public string TapClientId = "vantordemo00client";
+    /// <summary>The ad platform's media parameters and the rewarded ad space.</summary>
+    public long AdMediaId = 1000001;
+    public string AdMediaName = "Vantor";
+    public string AdMediaKey = "VantorDemoMediaKey0000000000000000000000000000000000000000000000";
+    public long AdSpaceId = 1000002;
+    public string AdRewardName = "金币";
     /// <summary>
     /// The public half (Base64 SubjectPublicKeyInfo, P-256) of the key that signs the update server's lists and
     /// manifests; downloaded lists and manifests that it does not verify are not used. Empty: nothing is trusted.
@@ -86,6 +98,7 @@ public sealed class DeploymentSettings
         Check(nameof(OUTER_Tap), OUTER_Tap);
         Check(nameof(ResourceHost), ResourceHost);
         Check(nameof(PatchAdminHost), PatchAdminHost);
+        Check(nameof(PlatformSimulator), PlatformSimulator);
     }
 
     static void Check(string name, string? value)

@@ -59,10 +59,10 @@ public sealed class DemoMenu : Behaviour
         foreach (var entry in ReadEntries())
         {
             var e = entry;
-            MakeButton(parent, e.title, new Color(0.20f, 0.45f, 0.75f, 1f), () => Open(e));
+            HostUi.Button(parent, e.title, new Color(0.20f, 0.45f, 0.75f, 1f), () => Open(e));
         }
         if (parent.childCount == 0)
-            MakeLabel(parent, "暂无演示", 28);
+            HostUi.Label(parent, "暂无演示", 28);
     }
 
     /// <summary>Loads an entry's scene, then runs its module's Open() and shows the back button.</summary>
@@ -107,54 +107,11 @@ public sealed class DemoMenu : Behaviour
     static void ShowBackButton()
     {
         if (SceneObject.Find(BackName) is not null) return;
-        var go = new SceneObject(BackName);
-        go.AddComponent<RectTransform>();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingOrder = 30000;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
-        go.AddComponent<GraphicRaycaster>();
-        DontDestroyOnLoad(go);
-        var b = MakeButton((RectTransform)go.transform, "返回菜单", new Color(0.15f, 0.15f, 0.18f, 0.85f), Back);
+        var canvas = HostUi.OverlayCanvas(BackName, 30000);
+        var b = HostUi.Button(canvas, "返回菜单", new Color(0.15f, 0.15f, 0.18f, 0.85f), Back, new Vector2(150, 48));
         var rt = (RectTransform)b.transform;
         rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
         rt.pivot = new Vector2(0, 1);
         rt.anchoredPosition = new Vector2(12, -12);
-        rt.sizeDelta = new Vector2(150, 48);
-    }
-
-    static Button MakeButton(RectTransform parent, string title, Color color, Action click)
-    {
-        var go = new SceneObject(title);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.sizeDelta = new Vector2(300, 64);
-        go.AddComponent<Image>().color = color;
-        var button = go.AddComponent<Button>();
-        button.onClick.AddListener(() => click());
-        var label = MakeLabel(rt, title, 26);
-        var lrt = (RectTransform)label.transform;
-        lrt.anchorMin = Vector2.Zero;
-        lrt.anchorMax = Vector2.One;
-        lrt.sizeDelta = Vector2.Zero;
-        return button;
-    }
-
-    static Text MakeLabel(RectTransform parent, string s, int size)
-    {
-        var go = new SceneObject("Label");
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.sizeDelta = new Vector2(300, 64);
-        var text = go.AddComponent<Text>();
-        text.text = s;
-        text.fontSize = size;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.color = Color.white;
-        text.raycastTarget = false;
-        return text;
     }
 }
