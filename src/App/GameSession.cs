@@ -19,6 +19,9 @@ enum SessionAssets
     BundlesFromLocalServer,
 }
 
+/// <summary>The platform simulator a run starts: its scenario file, or the default one (interactive in a window).</summary>
+sealed record PlatformRun(string? ScenarioPath, bool Interactive);
+
 /// <summary>
 /// One run of the game, with or without a window: the content folder, the engine loop, the default
 /// font, the first scene, the renderer, the frame limit and the run's exit status.
@@ -28,6 +31,7 @@ sealed class GameSession : IDisposable
     readonly ErrorCounter _errors = new();
     readonly SessionOptions _options;
     readonly LocalServerRun? _server;
+    readonly Vantor.Sdk.PlatformSimulator? _platform;
     readonly AssetSystem _assets;
     int _frames;
 
@@ -37,7 +41,7 @@ sealed class GameSession : IDisposable
     public string FirstScene { get; }
     public int FramesRun => _frames;
 
-    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets)
+    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets, PlatformRun? platform)
     {
         _options = options;
         ContentFolder = ResolveContentFolder(options.ContentFolder);
@@ -55,6 +59,7 @@ sealed class GameSession : IDisposable
             _server = UpdateCommands.StartForRun(ContentFolder);
             assets = _server is null ? SessionAssets.Development : SessionAssets.Bundles;
         }
+        if (platform is { } p) _platform = PlatformServices.Start(p.ScenarioPath, p.Interactive);
         _assets = assets == SessionAssets.Development
             ? new DevelopmentAssetSystem(ContentFolder, Path.Combine(AppFolders.PersistentDataPath, "downloads"))
             : BundleMode.Create(ContentFolder);
@@ -83,8 +88,9 @@ sealed class GameSession : IDisposable
     }
 
     /// <param name="paused">Whether the application counts as paused (the window lost focus or was minimised); null when it never is.</param>
-    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development)
-        => new(options, backend, paused, assets);
+    /// <param name="platform">Whether (and how) the run starts the platform simulator; null: it does not.</param>
+    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development, PlatformRun? platform = null)
+        => new(options, backend, paused, assets, platform);
 
     /// <summary>Writes a screenshot from frame <paramref name="frame"/> (counting from 1).</summary>
     public void ScreenshotAt(int frame, string pngPath)
@@ -122,6 +128,7 @@ sealed class GameSession : IDisposable
     {
         (_assets as IDisposable)?.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        PlatformServices.Stop(_platform);
     }
 
     static string ResolveContentFolder(string? given)

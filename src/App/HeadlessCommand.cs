@@ -18,13 +18,16 @@ static class HeadlessCommand
         bundles of whatever server the deployment settings name (INTRA_URL, UpdatePublicKey), such as
         one started by 'vantor serve'. With no one to press buttons, --press-ok-after N presses the OK
         button of a message box once it has been up for N frames, and --until TEXT ends the run after
-        the first log line holding TEXT.
+        the first log line holding TEXT. --sdk starts the platform simulator (the stand-in for the phone
+        SDKs) with answers that need no player; --sdk-scenario FILE scripts them.
         """ + "\n\n" + ExitCodes.Help,
         [.. SessionOptions.Common, new Option("realtime", null, "pace the frames in real time even with --frames"),
             new Option("update-server", null, "start the local update server and play from the bundles downloaded from it"),
             new Option("updates", null, "play from bundles downloaded from the server of the deployment settings"),
             new Option("press-ok-after", "N", "press a message box's OK button after it has been up for N frames"),
-            new Option("until", "TEXT", "stop after the first log line that contains TEXT")],
+            new Option("until", "TEXT", "stop after the first log line that contains TEXT"),
+            new Option("sdk", null, "start the platform simulator (login, anti-addiction, ads, channel answers from its default scenario)"),
+            PlatformServices.ScenarioOption],
         Run);
 
     static int Run(Arguments a)
@@ -36,7 +39,8 @@ static class HeadlessCommand
         var until = a.Get("until");
         using var watch = until is null ? null : new LogWatch(until);
         GameSession session;
-        try { session = GameSession.Start(options, new RecordingRenderBackend(), assets: assets); }
+        var platform = a.Has("sdk") || a.Get("sdk-scenario") is not null ? new PlatformRun(a.Get("sdk-scenario"), Interactive: false) : null;
+        try { session = GameSession.Start(options, new RecordingRenderBackend(), assets: assets, platform: platform); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor headless: " + e.Message);

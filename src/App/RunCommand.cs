@@ -15,7 +15,9 @@ static class RunCommand
         (at the deployment settings' INTRA_URL) and plays from what it downloads from there, the way an
         installed game updates; --no-update-server plays straight from the content folder instead, and
         --updates from the server the deployment settings name (INTRA_URL, UpdatePublicKey), such as
-        one started by 'vantor serve'. Needs an X display: without DISPLAY, use scripts/run (it starts a virtual
+        one started by 'vantor serve'. The run also starts the platform simulator, which stands in for the
+        phone SDKs: the login asks on screen how it ends, and a rewarded ad plays as a countdown with Skip
+        and Close (--sdk-scenario FILE scripts the answers instead; --no-sdk starts none). Needs an X display: without DISPLAY, use scripts/run (it starts a virtual
         one) or 'vantor headless'.
 
         --screenshot FILE.png writes the window's picture after the last frame (--frames N, 10 when not
@@ -23,7 +25,9 @@ static class RunCommand
         """ + "\n\n" + ExitCodes.Help,
         [.. SessionOptions.Common, new Option("screenshot", "FILE.png", "write the window's picture after the last frame, then exit"),
             new Option("no-update-server", null, "do not start the local update server; play straight from the content folder"),
-            new Option("updates", null, "do not start the local update server; play from bundles of the server the deployment settings name")],
+            new Option("updates", null, "do not start the local update server; play from bundles of the server the deployment settings name"),
+            new Option("no-sdk", null, "do not start the platform simulator (the stand-in for the phone SDKs: login, anti-addiction, ads)"),
+            PlatformServices.ScenarioOption],
         Run);
 
     static int Run(Arguments a)
@@ -49,7 +53,8 @@ static class RunCommand
         try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
                 () => !window.IsFocused || window.IsMinimized,
                 a.Has("updates") ? SessionAssets.Bundles
-                : a.Has("no-update-server") ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer); }
+                : a.Has("no-update-server") ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer,
+                a.Has("no-sdk") ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true)); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor run: " + e.Message);

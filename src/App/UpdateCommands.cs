@@ -40,9 +40,12 @@ static class UpdateCommands
         Builds the content as 'bundle' does, then serves the server folder over HTTP on 127.0.0.1 at the
         port of the deployment settings' INTRA_URL (the version file at gm/patch/version.dat, the
         bundles below ver/update/Bundles/), with range requests. Writes Deployment.json with the
-        UpdatePublicKey beside the server folder, for clients run from elsewhere. Stop with Ctrl+C.
+        UpdatePublicKey beside the server folder, for clients run from elsewhere. Also starts the
+        platform simulator (the stand-in for the phone SDKs) at the deployment settings'
+        PlatformSimulator address, with answers from --sdk-scenario FILE or its default ones.
+        Stop with Ctrl+C.
         """,
-        BuildOptions,
+        [.. BuildOptions, PlatformServices.ScenarioOption],
         RunServe);
 
     sealed record Setup(string Content, string Out, string Version, string KeyPath, string BaseUrl, int BigVersion);
@@ -106,6 +109,7 @@ static class UpdateCommands
             var deployment = Path.Combine(Path.GetDirectoryName(s.Out)!, DeploymentSettings.FileName);
             File.WriteAllText(deployment, System.Text.Json.JsonSerializer.Serialize(settings, new System.Text.Json.JsonSerializerOptions { IncludeFields = true, WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
             Console.WriteLine($"vantor serve: {run.Server.BaseUrl} (version file {run.Server.BaseUrl}{BundleBuilder.VersionFilePath}); client settings in {deployment}");
+            var platform = PlatformServices.Start(a.Get("sdk-scenario"), interactive: false);
             using var stop = new ManualResetEventSlim();
             Console.CancelKeyPress += (_, e) =>
             {
@@ -113,6 +117,7 @@ static class UpdateCommands
                 stop.Set();
             };
             stop.Wait();
+            PlatformServices.Stop(platform);
             run.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 0;
         }

@@ -7,6 +7,15 @@ namespace Vantor;
 /// <summary>Small builders for the host's own screens (menus and overlays drawn over the game).</summary>
 public static class HostUi
 {
+    /// <summary>Makes sure pointer events reach the UI: a surviving event system when the scenes have none.</summary>
+    public static void EnsureEventSystem()
+    {
+        if (EventSystem.current is not null) return;
+        var go = new SceneObject("HostEventSystem");
+        go.AddComponent<EventSystem>();
+        EngineObject.DontDestroyOnLoad(go);
+    }
+
     /// <summary>A screen-overlay canvas scaled from 1280×720, with a ray caster, surviving scene loads.</summary>
     public static RectTransform OverlayCanvas(string name, int sortingOrder)
     {
@@ -21,6 +30,7 @@ public static class HostUi
         scaler.matchWidthOrHeight = 0.5f;
         go.AddComponent<GraphicRaycaster>();
         EngineObject.DontDestroyOnLoad(go);
+        EnsureEventSystem();
         return rt;
     }
 

@@ -55,6 +55,7 @@ public sealed class DemoMenu : Behaviour
 
     protected override void Start()
     {
+        HostUi.EnsureEventSystem();
         var parent = content ?? (RectTransform)transform;
         foreach (var entry in ReadEntries())
         {

@@ -166,6 +166,57 @@ public sealed class PlatformBridgeTests : IAsyncLifetime
         Assert.Contains("POST /tap/login/decide", _sim.Requests);
     }
 
+    /// <summary>A peer that answers every request with the same raw HTTP response.</summary>
+    static (System.Net.Sockets.TcpListener, Task) RawPeer(string response)
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var serve = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var c = await l.AcceptTcpClientAsync();
+                    var s = c.GetStream();
+                    var buf = new byte[8192];
+                    _ = await s.ReadAsync(buf);
+                    await s.WriteAsync(System.Text.Encoding.UTF8.GetBytes(response));
+                }
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or IOException) { }
+        });
+        return (l, serve);
+    }
+
+    [Theory]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 9\r\nConnection: close\r\n\r\nnot json!")]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\n[]")]
+    [InlineData("HTTP/1.1 500 Oops\r\nContent-Length: 0\r\nConnection: close\r\n\r\n")]
+    [InlineData("garbage that is not HTTP\r\n\r\n")]
+    public async Task A_malformed_reply_reports_LoginFailed_once(string raw)
+    {
+        var (listener, serve) = RawPeer(raw);
+        try
+        {
+            UseService($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/", 2);
+            _lua.DoString("bridge:Login()");
+            Assert.Equal(["login:LoginFailed"], WaitForCalls(1));
+        }
+        finally { listener.Stop(); await serve.WaitAsync(TimeSpan.FromSeconds(2)); }
+    }
+
+    [Fact]
+    public void A_reply_after_the_bridge_was_dropped_reaches_nobody()
+    {
+        _sim.Scenario = new PlatformScenario { antiCodes = [1030] };
+        _lua.DoString("bridge:Login()");
+        TapKwBridge.Reset();
+        var settle = DateTime.UtcNow.AddMilliseconds(800);
+        while (DateTime.UtcNow < settle) { Thread.Sleep(5); _f.Driver.Tick(); }
+        Assert.Empty(Calls());
+    }
+
     static int FreePort()
     {
         var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
