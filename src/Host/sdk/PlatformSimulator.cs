@@ -123,6 +123,12 @@ public sealed class PlatformSimulator : IAsyncDisposable
                 if (!_loggedIn || !s.tokenAvailable) { await Reply(ctx, 404, new JsonObject { ["error"] = "no access token" }).ConfigureAwait(false); return; }
                 await Reply(ctx, 200, Token(s)).ConfigureAwait(false);
                 return;
+            case "/tap/verify":
+                // the game server asks whom a token belongs to
+                if ((string?)body["access_token"] is { } at && at == (string?)Token(s)["access_token"] && _loggedIn)
+                    await Reply(ctx, 200, new JsonObject { ["openid"] = s.openid, ["name"] = s.nickname }).ConfigureAwait(false);
+                else await Reply(ctx, 403, new JsonObject { ["error"] = "unknown token" }).ConfigureAwait(false);
+                return;
             case "/anti/start":
                 await Reply(ctx, 200, new JsonObject { ["codes"] = new JsonArray([.. s.antiCodes.Select(c => (JsonNode)c)]) }).ConfigureAwait(false);
                 return;

@@ -1,0 +1,214 @@
+using Microsoft.Data.Sqlite;
+
+namespace Vantor.GameServer;
+
+/// <summary>
+/// The game store in one SQLite file (write-ahead log, full sync on commit). Every statement is parameterised;
+/// one connection serves all sessions under a lock, which is far more than a local server needs.
+/// </summary>
+public sealed class SqliteGameStore : IGameStore
+{
+    public const int StartLevel = 1;
+    public const long StartCoins = 500;
+    public static readonly int[] StartHeroes = [1, 2, 3, 4, 5, 6];
+
+    readonly SqliteConnection _db;
+    readonly object _gate = new();
+
+    public string Path { get; }
+
+    public SqliteGameStore(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+        _db.Open();
+        Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
+        Exec("""
+            CREATE TABLE IF NOT EXISTS players (
+              id INTEGER PRIMARY KEY AUTOINCREMENT,
+              openid TEXT NOT NULL UNIQUE,
+              nickname TEXT NOT NULL,
+              level INTEGER NOT NULL,
+              exp INTEGER NOT NULL,
+              coins INTEGER NOT NULL,
+              wins INTEGER NOT NULL DEFAULT 0,
+              battles INTEGER NOT NULL DEFAULT 0,
+              ad_reward INTEGER NOT NULL DEFAULT 0,
+              created INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS heroes (
+              player_id INTEGER NOT NULL REFERENCES players(id),
+              hero_id INTEGER NOT NULL,
+              level INTEGER NOT NULL,
+              star INTEGER NOT NULL,
+              PRIMARY KEY (player_id, hero_id));
+            CREATE TABLE IF NOT EXISTS home_versions (
+              player_id INTEGER PRIMARY KEY REFERENCES players(id),
+              version INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS buildings (
+              player_id INTEGER NOT NULL REFERENCES players(id),
+              idx INTEGER NOT NULL,
+              kind INTEGER NOT NULL,
+              x INTEGER NOT NULL,
+              y INTEGER NOT NULL,
+              PRIMARY KEY (player_id, idx));
+            CREATE TABLE IF NOT EXISTS chat (
+              id INTEGER PRIMARY KEY AUTOINCREMENT,
+              player_id INTEGER NOT NULL,
+              nickname TEXT NOT NULL,
+              text TEXT NOT NULL,
+              time INTEGER NOT NULL);
+            """);
+    }
+
+    void Exec(string sql)
+    {
+        using var c = _db.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    SqliteCommand Command(string sql, SqliteTransaction? tx, params (string Name, object? Value)[] args)
+    {
+        var c = _db.CreateCommand();
+        c.CommandText = sql;
+        c.Transaction = tx;
+        foreach (var (n, v) in args) c.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        return c;
+    }
+
+    public PlayerRecord LoginPlayer(string openId, string nickname)
+    {
+        lock (_gate)
+        {
+            if (Find("openid = $o", null, ("$o", openId)) is { } known) return known;
+            using var tx = _db.BeginTransaction();
+            long id;
+            using (var c = Command("INSERT INTO players (openid, nickname, level, exp, coins, created) VALUES ($o, $n, $l, 0, $c, $t) RETURNING id",
+                       tx, ("$o", openId), ("$n", nickname), ("$l", StartLevel), ("$c", StartCoins), ("$t", DateTimeOffset.UtcNow.ToUnixTimeSeconds())))
+                id = (long)c.ExecuteScalar()!;
+            foreach (var h in StartHeroes)
+                using (var c = Command("INSERT INTO heroes (player_id, hero_id, level, star) VALUES ($p, $h, 1, 1)", tx, ("$p", id), ("$h", h)))
+                    c.ExecuteNonQuery();
+            tx.Commit();
+            return Find("id = $id", null, ("$id", id))! with { Created = true };
+        }
+    }
+
+    PlayerRecord? Find(string where, SqliteTransaction? tx, params (string, object?)[] args)
+    {
+        using var c = Command("SELECT id, openid, nickname, level, exp, coins, wins, battles, ad_reward FROM players WHERE " + where, tx, args);
+        using var r = c.ExecuteReader();
+        if (!r.Read()) return null;
+        return new PlayerRecord(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt64(5),
+            r.GetInt32(6), r.GetInt32(7), r.GetInt32(8) != 0, false);
+    }
+
+    public PlayerRecord? GetPlayer(int playerId)
+    {
+        lock (_gate) return Find("id = $id", null, ("$id", playerId));
+    }
+
+    public IReadOnlyList<(int HeroId, int Level, int Star)> GetHeroes(int playerId)
+    {
+        lock (_gate)
+        {
+            using var c = Command("SELECT hero_id, level, star FROM heroes WHERE player_id = $p ORDER BY hero_id", null, ("$p", playerId));
+            using var r = c.ExecuteReader();
+            var list = new List<(int, int, int)>();
+            while (r.Read()) list.Add((r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)));
+            return list;
+        }
+    }
+
+    public (IReadOnlyList<BuildingRecord> Buildings, int Version) GetHome(int playerId)
+    {
+        lock (_gate)
+        {
+            int version = 0;
+            using (var c = Command("SELECT version FROM home_versions WHERE player_id = $p", null, ("$p", playerId)))
+                if (c.ExecuteScalar() is long v) version = (int)v;
+            using var q = Command("SELECT kind, x, y FROM buildings WHERE player_id = $p ORDER BY idx", null, ("$p", playerId));
+            using var r = q.ExecuteReader();
+            var list = new List<BuildingRecord>();
+            while (r.Read()) list.Add(new BuildingRecord(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)));
+            return (list, version);
+        }
+    }
+
+    public int SaveHome(int playerId, IReadOnlyList<BuildingRecord> buildings)
+    {
+        lock (_gate)
+        {
+            using var tx = _db.BeginTransaction();
+            using (var c = Command("DELETE FROM buildings WHERE player_id = $p", tx, ("$p", playerId))) c.ExecuteNonQuery();
+            for (int i = 0; i < buildings.Count; i++)
+                using (var c = Command("INSERT INTO buildings (player_id, idx, kind, x, y) VALUES ($p, $i, $k, $x, $y)", tx,
+                           ("$p", playerId), ("$i", i), ("$k", buildings[i].Kind), ("$x", buildings[i].X), ("$y", buildings[i].Y)))
+                    c.ExecuteNonQuery();
+            int version;
+            using (var c = Command("INSERT INTO home_versions (player_id, version) VALUES ($p, 1) ON CONFLICT(player_id) DO UPDATE SET version = version + 1 RETURNING version", tx, ("$p", playerId)))
+                version = (int)(long)c.ExecuteScalar()!;
+            tx.Commit();
+            return version;
+        }
+    }
+
+    public (PlayerRecord Player, bool LevelUp) ApplyBattle(int playerId, BattleOutcome outcome)
+    {
+        lock (_gate)
+        {
+            using var tx = _db.BeginTransaction();
+            var p = Find("id = $id", tx, ("$id", playerId)) ?? throw new InvalidOperationException($"no player {playerId}");
+            int level = p.Level, exp = p.Exp + outcome.ExpGained;
+            while (exp >= ExpForNext(level)) { exp -= ExpForNext(level); level++; }
+            using (var c = Command("UPDATE players SET level = $l, exp = $e, coins = coins + $c, wins = wins + $w, battles = battles + 1 WHERE id = $id", tx,
+                       ("$l", level), ("$e", exp), ("$c", outcome.CoinsGained), ("$w", outcome.Victory ? 1 : 0), ("$id", playerId)))
+                c.ExecuteNonQuery();
+            if (level > p.Level)
+                using (var c = Command("UPDATE heroes SET level = level + $d WHERE player_id = $p", tx, ("$d", level - p.Level), ("$p", playerId)))
+                    c.ExecuteNonQuery();
+            tx.Commit();
+            return (Find("id = $id", null, ("$id", playerId))!, level > p.Level);
+        }
+    }
+
+    /// <summary>Experience a player needs to leave a level.</summary>
+    public static int ExpForNext(int level) => 100 * Math.Max(1, level);
+
+    public bool TakeAdReward(int playerId, long coins)
+    {
+        lock (_gate)
+        {
+            using var c = Command("UPDATE players SET ad_reward = 1, coins = coins + $c WHERE id = $id AND ad_reward = 0", null, ("$c", coins), ("$id", playerId));
+            return c.ExecuteNonQuery() == 1;
+        }
+    }
+
+    public void AddChat(ChatRecord line)
+    {
+        lock (_gate)
+        {
+            using var c = Command("INSERT INTO chat (player_id, nickname, text, time) VALUES ($p, $n, $t, $time)", null,
+                ("$p", line.PlayerId), ("$n", line.Nickname), ("$t", line.Text), ("$time", line.Time));
+            c.ExecuteNonQuery();
+        }
+    }
+
+    public IReadOnlyList<ChatRecord> RecentChat(int count)
+    {
+        lock (_gate)
+        {
+            using var c = Command("SELECT player_id, nickname, text, time FROM (SELECT * FROM chat ORDER BY id DESC LIMIT $n) ORDER BY id", null, ("$n", count));
+            using var r = c.ExecuteReader();
+            var list = new List<ChatRecord>();
+            while (r.Read()) list.Add(new ChatRecord(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetInt64(3)));
+            return list;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _db.Dispose();
+    }
+}
