@@ -32,6 +32,7 @@ sealed class GameSession : IDisposable
     readonly SessionOptions _options;
     readonly LocalServerRun? _server;
     readonly Vantor.Sdk.PlatformSimulator? _platform;
+    readonly Vantor.GameServer.GameServerHost? _gameServer;
     readonly AssetSystem _assets;
     int _frames;
 
@@ -59,7 +60,12 @@ sealed class GameSession : IDisposable
             _server = UpdateCommands.StartForRun(ContentFolder);
             assets = _server is null ? SessionAssets.Development : SessionAssets.Bundles;
         }
-        if (platform is { } p) _platform = PlatformServices.Start(p.ScenarioPath, p.Interactive);
+        if (platform is { } p)
+        {
+            _platform = PlatformServices.Start(p.ScenarioPath, p.Interactive);
+            // the game server checks login tokens with the platform, so it runs exactly when the platform does
+            if (_platform is not null) _gameServer = GameServerCommand.StartForRun();
+        }
         _assets = assets == SessionAssets.Development
             ? new DevelopmentAssetSystem(ContentFolder, Path.Combine(AppFolders.PersistentDataPath, "downloads"))
             : BundleMode.Create(ContentFolder);
@@ -128,6 +134,7 @@ sealed class GameSession : IDisposable
     {
         (_assets as IDisposable)?.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _gameServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         PlatformServices.Stop(_platform);
     }
 

@@ -10,6 +10,7 @@ public static class Program
         Command.Raw("lua", "run a Lua script in the game's Lua state, the engine running headless", LuaCommand.Usage, LuaCommand.Run),
         UpdateCommands.Bundle,
         UpdateCommands.Serve,
+        GameServerCommand.Command,
     ];
 
     public static int Main(string[] args) => CommandLine.Dispatch(args, Commands, Console.Out, Console.Error);

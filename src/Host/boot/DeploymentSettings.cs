@@ -9,6 +9,7 @@ namespace Vantor;
 /// other servers without rebuilding it. Every address is an absolute URL ending with "/".
 /// The defaults are the local servers on the loopback address that the development setup runs.
 /// </summary>
+[Vantor.Lua.Binding.LuaType("Vantor.DeploymentSettings")]
 public sealed class DeploymentSettings
 {
     public const string FileName = "Deployment.json";
@@ -27,6 +28,10 @@ public sealed class DeploymentSettings
     public string PatchAdminHost = "http://127.0.0.1:18086/";
     /// <summary>The platform service that stands in for the phone SDKs (login, anti-addiction, ads, channel): the local simulator.</summary>
     public string PlatformSimulator = "http://127.0.0.1:18087/";
+    /// <summary>The game server the scripts connect to (framed TCP), and its WebSocket port (path /ws).</summary>
+    public string GameServerHost = "127.0.0.1";
+    public int GameServerPort = 18088;
+    public int GameServerWebSocketPort = 18089;
     /// <summary>Time limit of one request to the platform service, and of the ad platform's initialisation and loading.</summary>
     public double PlatformTimeoutSeconds = 10;
     /// <summary>The TapTap client identifier of the game (18 lower-case letters and digits).</summary>
