@@ -16,7 +16,7 @@ public enum PickEnableType { DragVertical = 0, DragHorizontal = 1, DragBoth = 2,
 /// turn into picking an item out of the list. Everything is reported through callback slots that scripts fill.
 /// </summary>
 [Vantor.Lua.Binding.LuaType("Lui.LScrollView")]
-public class LScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class LScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     // Shared by every view; scripts may change them.
     public static int INVALID_INDEX = -1;
@@ -367,6 +367,9 @@ public class LScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragH
         RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, data.position, data.pressEventCamera, out var p);
         return p;
     }
+
+    /// <summary>Nothing to prepare; it marks the view as the receiver of drags forwarded by pass-through layers.</summary>
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) { }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
