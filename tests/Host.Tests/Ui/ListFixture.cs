@@ -13,13 +13,15 @@ namespace Vantor.Host.Tests.Ui;
 /// </summary>
 public sealed class ListFixture : IDisposable
 {
-    public readonly FrameDriver Driver = new();
+    public readonly FrameDriver Driver;
     public readonly TestLog Log = new();
     public readonly Canvas Canvas;
     public readonly EventSystem Events;
 
-    public ListFixture()
+    /// <param name="driver">The loop of another fixture to build in (the boot fixture's, for tests with Lua).</param>
+    public ListFixture(FrameDriver? driver = null)
     {
+        Driver = driver ?? new FrameDriver();
         Screen.SetSize(800, 600);
         new FrameRenderer(new RecordingRenderBackend()).Attach(Driver.Loop);
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();

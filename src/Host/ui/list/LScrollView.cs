@@ -4,8 +4,10 @@ using Vantor.Engine.UI;
 
 namespace Lui;
 
+[Vantor.Lua.Binding.LuaType("Lui.ScrollDirection")]
 public enum ScrollDirection { HORIZONTAL = 0, VERTICAL = 1, BOTH = 2 }
 
+[Vantor.Lua.Binding.LuaType("Lui.PickEnableType")]
 public enum PickEnableType { DragVertical = 0, DragHorizontal = 1, DragBoth = 2, LongPress = 3 }
 
 /// <summary>
