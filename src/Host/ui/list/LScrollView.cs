@@ -442,9 +442,9 @@ public class LScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDra
     public virtual void OnEndDrag(PointerEventData eventData)
     {
         if (!NeedContainer()) return;
-        if (dragable)
+        // a drag this view never began (or forgot when it was switched off) has nothing to end
+        if (dragable && _isDraging)
         {
-            if (!_isDraging) return;
             _isDraging = false;
             var offset = getContentOffset();
             var clamped = offset;
