@@ -164,6 +164,28 @@ public sealed class GridAndPageTests : IDisposable
     }
 
     [Fact]
+    public void A_new_page_made_for_the_last_items_leaves_its_empty_slots_inactive()
+    {
+        var v = _f.View<LGridPageView>("GridPages", new Vector2(100, 100), new Vector2(200, 300), new Vector2(100, 100));
+        v.cellsSize = new Vector2(200, 300);
+        v.gridCellsSize = new Vector2(100, 100);
+        v.cols = 2;
+        v.rows = 3;
+        v.gridCellsCount = 7;
+        var got = new List<int>();
+        v.SetCellHandle((i, _) => got.Add(i));
+        v.reloadData(false);
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6, -1, -1, -1, -1, -1], got);
+        var page = (LGridPageViewPage)v.cellAtIndex(1)!;
+        Assert.Equal(1, page.gridCells.Count(c => c.node!.activeSelf));
+        Assert.Equal(new Vector2(100, 100), ((RectTransform)page.gridCells[0].node!.transform).sizeDelta);
+        v.cols = 0;
+        v.reloadData(false);
+        Assert.Empty(v.cellsUsed);
+        Assert.Contains(_f.Warnings, w => w.StartsWith("LGridPageView 'Canvas/GridPages'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_list_with_a_limit_pools_the_oldest_node_under_its_template_and_hands_it_out_again()
     {
         var list = _f.View<LListView>("Chat", new Vector2(100, 100), new Vector2(200, 300), new Vector2(200, 40), "cell_tpl1", "cell_tpl2");

@@ -210,6 +210,22 @@ public sealed class SceneTouchTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_view_forwards_the_screen_positions_of_a_drag()
+    {
+        var rt = ListFixture.Rect("Drag", _f.Canvas.transform, Vector2.Zero, new Vector2(800, 600));
+        rt.sceneObject.AddComponent<Image>();
+        var drag = rt.sceneObject.AddComponent<LDragView>();
+        var got = new List<string>();
+        drag.onBeginDrag = p => got.Add($"begin {p.X},{p.Y}");
+        drag.onDrag = p => got.Add($"drag {p.X},{p.Y}");
+        drag.onEndDrag = p => { got.Add($"end {p.X},{p.Y}"); throw new InvalidOperationException("script fault"); };
+        _f.Driver.Tick();
+        _f.Driver.Drag(new Vector2(100, 100), new Vector2(100, 160), steps: 3);
+        Assert.Equal(["begin 100,120", "drag 100,120", "drag 100,140", "drag 100,160", "end 100,160"], got);
+        Assert.Contains(_f.Errors, e => e.Contains("LDragView 'Canvas/Drag' onEndDrag") && e.Contains("script fault"));
+    }
+
+    [Fact]
     public void A_touch_view_reports_clicks_and_moves_at_the_world_point_on_its_own_plane()
     {
         var rt = ListFixture.Rect("Touch", _f.Canvas.transform, Vector2.Zero, new Vector2(800, 600));
