@@ -84,8 +84,8 @@ public class LExpandListView : LScrollView
     public void prepare()
     {
         if (nodeNum <= 0 || !NeedContainer()) return;
-        cell_tpl ??= transform.Find("container/cell_tpl")?.sceneObject;
-        cell_sub_tpl ??= transform.Find("container/cell_sub_tpl")?.sceneObject;
+        cell_tpl ??= ChildTemplate("cell_tpl");
+        cell_sub_tpl ??= ChildTemplate("cell_sub_tpl");
         if (cell_tpl is null) { Warn("prepare: no node template (cell_tpl or container/cell_tpl)"); return; }
         cell_tpl.SetActive(false);
         cell_sub_tpl?.SetActive(false);

@@ -157,7 +157,7 @@ public class LGridView : LScrollView
         }
         if (cell is null)
         {
-            var tpl = EngineObject.IsAlive(cell_tpl) ? cell_tpl : transform.Find("container/cell_tpl")?.sceneObject;
+            var tpl = EngineObject.IsAlive(cell_tpl) ? cell_tpl : ChildTemplate("cell_tpl");
             if (tpl is null) { Log.Warning(Describe() + ": 模板为空"); return false; }
             cell = new LGridViewCell { node = Instantiate(tpl, Container!.transform, false) };
         }
@@ -204,7 +204,7 @@ public class LGridView : LScrollView
             _cellsFreed.Add(cell);
         }
         _cellsUsed.Clear();
-        transform.Find("container/cell_tpl")?.sceneObject.SetActive(false);
+        ChildTemplate("cell_tpl")?.SetActive(false);
         try
         {
             _indices.Clear();

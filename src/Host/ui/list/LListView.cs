@@ -44,9 +44,9 @@ public class LListView : LScrollView
                 return node.obj;
             }
         }
-        var tpl = transform.Find("container/cell_tpl" + id);
+        var tpl = ChildTemplate("cell_tpl" + id);
         if (tpl is null) { Warn($"dequeueItem: no template \"container/cell_tpl{id}\""); return null; }
-        var copy = Instantiate(tpl.sceneObject);
+        var copy = Instantiate(tpl);
         copy.SetActive(true);
         return copy;
     }
@@ -186,7 +186,7 @@ public class LListView : LScrollView
             setContentOffset(getContentOffset() - new Vector2(0, ContainerSize.Y - old));
         }
         else updateNodesPosition();
-        for (int d = 0; d <= 9; d++) transform.Find("container/cell_tpl" + d)?.sceneObject.SetActive(false);
+        for (int d = 0; d <= 9; d++) ChildTemplate("cell_tpl" + d)?.SetActive(false);
         relocateContainer();
     }
 

@@ -104,6 +104,21 @@ public class LScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDra
 
     protected void Warn(string message) => Log.Warning(Describe() + ": " + message);
 
+    Dictionary<string, SceneObject>? _templates;
+
+    /// <summary>
+    /// The container's child of that name, remembered from the first lookup: copies of a template keep its name
+    /// and live beside it, so a later lookup by path could find a copy instead.
+    /// </summary>
+    protected SceneObject? ChildTemplate(string name)
+    {
+        _templates ??= [];
+        if (_templates.TryGetValue(name, out var known) && EngineObject.IsAlive(known)) return known;
+        var found = transform.Find("container/" + name)?.sceneObject;
+        if (found is not null) _templates[name] = found;
+        return found;
+    }
+
     protected bool NeedContainer()
     {
         Prepare();

@@ -198,7 +198,7 @@ public class LTableView : LScrollView
     protected SceneObject? Template()
     {
         if (EngineObject.IsAlive(cell_tpl)) return cell_tpl;
-        return transform.Find("container/cell_tpl")?.sceneObject;
+        return ChildTemplate("cell_tpl");
     }
 
     LTableViewCell? NewCell()
@@ -237,7 +237,7 @@ public class LTableView : LScrollView
             cell.node!.SetActive(false);
             cell.reset();
         }
-        transform.Find("container/cell_tpl")?.sceneObject.SetActive(false);
+        ChildTemplate("cell_tpl")?.SetActive(false);
         cellsUsed.Clear();
         indices.Clear();
         _laidOut = CheckedCount(nameof(reloadData));
