@@ -92,3 +92,52 @@ public class ListViewBench
     [Benchmark]
     public void Reload100000Rows() => _table.reloadData(true);
 }
+
+/// <summary>
+/// A whole frame of the loop with the 100,000-row table scrolled one row in Update: the table's work plus the
+/// canvas walk, mesh rebuilds of the moved cells and batching into the draw list (recording backend).
+/// </summary>
+[MemoryDiagnoser]
+public class ListViewFrameBench
+{
+    EngineLoop _loop = null!;
+    LTableView _table = null!;
+    float _y;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Enabled = false;
+        _loop = new EngineLoop();
+        Screen.SetSize(800, 600);
+        new FrameRenderer(new RecordingRenderBackend()).Attach(_loop);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var go = new SceneObject("Table");
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(canvas.transform, false);
+        rt.sizeDelta = new Vector2(300, 600);
+        go.AddComponent<RectMask2D>();
+        var container = new SceneObject("container").AddComponent<RectTransform>();
+        container.SetParent(rt, false);
+        var cell = new SceneObject("cell_tpl").AddComponent<RectTransform>();
+        cell.SetParent(container, false);
+        cell.sceneObject.AddComponent<Image>();
+        cell.sceneObject.SetActive(false);
+        _table = go.AddComponent<LTableView>();
+        _table.direction = ScrollDirection.VERTICAL;
+        _table.cellsSize = new Vector2(300, 50);
+        _table.cellsCount = 100_000;
+        _table.SetCellHandle((_, _) => { });
+        _table.reloadData(false);
+        _y = _table.getContentOffset().Y;
+        _loop.AddHook(FramePhase.Update, () =>
+        {
+            _y = _y + 50 > 0 ? -5_000_000 + 600 : _y + 50;
+            _table.setContentOffset(new Vector2(0, _y));
+        });
+        for (int i = 0; i < 30; i++) _loop.Tick(1 / 60f);
+    }
+
+    [Benchmark]
+    public void FrameScrollingOneRow() => _loop.Tick(1 / 60f);
+}
