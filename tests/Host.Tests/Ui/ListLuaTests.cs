@@ -165,4 +165,28 @@ public sealed class ListLuaTests : IDisposable
         }
         finally { LScrollView.RELOCATE_DURATION = 0.15f; }
     }
+
+    [Fact]
+    public void Grid_page_items_reach_Lua_as_cells_and_empty_slots_as_minus_1()
+    {
+        var v = _f.View<LGridPageView>("GridPages", new Vector2(100, 100), new Vector2(200, 300), new Vector2(100, 100));
+        _lua.State!.SetGlobal("gp", v);
+        _lua.DoString("""
+            got = {}
+            gp.cellsSize = Vector2.New(200, 300)
+            gp.gridCellsSize = Vector2.New(100, 100)
+            gp.cols, gp.rows, gp.gridCellsCount = 2, 3, 8
+            gp:SetCellHandle(function(idx, cell)
+              got[#got + 1] = idx .. "/" .. tostring(cell.node ~= nil)
+              if idx >= 0 then cell.node.name = "item" .. idx end
+            end)
+            gp:setPageChangedHandler(function(p) page = p end)
+            gp:reloadData(false)
+            gp:setContentOffset(Vector2.New(-200, 0))
+            """);
+        Assert.Equal("0/true,1/true,2/true,3/true,4/true,5/true,6/true,7/true,-1/true,-1/true,-1/true,-1/true",
+            _lua.DoString("return table.concat(got, ',')")[0]);
+        Assert.Equal(1.0, _lua.State.GetGlobal("page"));
+        Assert.Empty(_f.Errors);
+    }
 }
