@@ -37,6 +37,9 @@ public class GameManager : Manager
             PlayerPrefs.Save();
             var cleared = assets.ClearDownloadedContentAsync();
             while (!cleared.IsDone) yield return null;
+            // The stored resource version described the content just discarded; the package's own version
+            // replaces it below, so the next check fetches what the server has.
+            PlayerPrefs.DeleteKey(PrefKeys.RES_VERSION);
         }
 
         var resVersion = VersionRules.ResVersionToStore(

@@ -135,6 +135,7 @@ public static partial class BundleBuilder
         var list = new VersionManifestList
         {
             timestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            resVersion = o.ResVersion,
             autoUpdate = true,
             data = [new ManifestFileEntry { name = o.ManifestName, file = manifestFile, size = manifestData.Length, hash = manifestHash }],
         };
