@@ -150,10 +150,10 @@ public class CheckUpdateScreen : Behaviour
             return null;
         }
 
-        // What the device holds: a mode that verifies versions knows it from the signed list in use; the stored
-        // preference only stands in before the first list. So an answer can start a check, never skip one.
-        var storedText = assets.VerifiedResourceVersion ?? PlayerPrefs.GetString(PrefKeys.RES_VERSION, "");
-        bool newer = !VersionRules.TryParse(storedText, out var stored) || server > stored;
+        // What the device holds is the stored version, but never more than the signed list in use vouches for
+        // (a mode that verifies versions knows it), so no stored claim can make the screen skip a check.
+        bool newer = !VersionRules.TryParse(PlayerPrefs.GetString(PrefKeys.RES_VERSION, ""), out var stored) || server > stored;
+        if (!newer && VersionRules.TryParse(assets.VerifiedResourceVersion, out var verified) && server > verified) newer = true;
         if (newer)
         {
             newVersion = resVersion;

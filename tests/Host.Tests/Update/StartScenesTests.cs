@@ -20,6 +20,7 @@ public sealed class StartScenesTests : IDisposable
         DeploymentSettings.Current = new DeploymentSettings { INTRA_URL = _server.BaseUrl };
         LoginScene.ResetForNewRun();
         Application.urlOpener = _opened.Add;
+        CheckUpdateScreen.RetryDelayFirst = 0.05f;
     }
 
     public void Dispose()
@@ -30,6 +31,7 @@ public sealed class StartScenesTests : IDisposable
         LoginScene.ResetForNewRun();
         Application.urlOpener = null;
         AppConst.Platform = ChannelPlatform.None;
+        CheckUpdateScreen.RetryDelayFirst = 1f;
         _server.Dispose();
         _f.Dispose();
     }
@@ -178,17 +180,31 @@ public sealed class StartScenesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ not json")]
-    [InlineData("""{"big_version": 1, "res_version": "one.two", "web_res_url": "x"}""")]
-    public void A_bad_version_file_leaves_the_screen_as_it_is_and_logs(string file)
+    [InlineData("{ not json", "the version file does not parse")]
+    [InlineData("""{"big_version": 1, "res_version": "one.two", "web_res_url": "http://127.0.0.1:1/b"}""", "res_version \"one.two\" is not a version")]
+    [InlineData("""{"big_version": "2", "res_version": "1.0.1", "web_res_url": "http://127.0.0.1:1/b"}""", "the version file does not parse")]
+    [InlineData("{}", "web_res_url \"\" is not an http or https address")]
+    [InlineData("<!DOCTYPE html><html><body>502 Bad Gateway</body></html>", "the version file does not parse")]
+    [InlineData("""{"big_version": 1, "res_version": "1.0.1", "web_res_url": ""}""", "web_res_url \"\" is not an http or https address")]
+    [InlineData("""{"big_version": 1, "res_version": "1.0.1", "web_res_url": "ftp://127.0.0.1/b"}""", "web_res_url \"ftp://127.0.0.1/b\" is not an http or https address")]
+    [InlineData("""{"big_version": 1, "res_version": "1.0.1", "web_res_url": "file:///etc"}""", "web_res_url \"file:///etc\" is not an http or https address")]
+    [InlineData("""{"big_version": 1, "res_version": "1.0.1", "web_res_url": "http://[bad"}""", "web_res_url \"http://[bad\" is not an http or https address")]
+    [InlineData("""{"big_version": 1, "res_version": "1. 0.1", "web_res_url": "http://127.0.0.1:1/b"}""", "res_version \"1. 0.1\" is not a version")]
+    public void A_bad_version_file_shows_the_version_box_and_asks_again_after_its_button(string file, string reason)
     {
         _server.VersionFile = file;
         Boot();
-        _f.TickUntilWorkersFinish(() => _f.Log.Sink.Lines.Any(l => l.Level == LogLevel.Error));
-        _f.Driver.Tick(30);
+        _f.TickUntilWorkersFinish(() => MessageBox.ShownBoxes.Count > 0);
         Assert.False(LoginScene.Initialized);
-        Assert.Empty(MessageBox.ShownBoxes);
-        Assert.Equal(UpdateState.VersionRequest, Screen!.State);
+        Assert.Equal("获取服务器版本失败：" + reason, MessageBox.ShownBoxes[0].Content);
+        Assert.Equal("确定", MessageBox.ShownBoxes[0].OkLabel);
+        Assert.Equal(1, _server.Hits("/gm/patch/version.dat"));
+
+        // The server mends its file; the button asks again and the game is entered.
+        _server.VersionFile = """{"big_version": 1, "res_version": "1.0.0", "web_res_url": "http://127.0.0.1:1/b"}""";
+        MessageBox.ShownBoxes[0].PressOk();
+        _f.TickUntilWorkersFinish(() => LoginScene.Initialized);
+        Assert.Equal(2, _server.Hits("/gm/patch/version.dat"));
         _f.Log.Sink.Clear();
     }
 

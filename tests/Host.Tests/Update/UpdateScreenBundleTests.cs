@@ -40,6 +40,7 @@ public sealed class UpdateScreenBundleTests : IAsyncLifetime
         AppFolders.ContentRoot = _u.Content;
         PlayerPrefs.UseFolder(_prefs.Path);
         DeploymentSettings.Current = new DeploymentSettings { INTRA_URL = _u.Server.BaseUrl };
+        CheckUpdateScreen.RetryDelayFirst = 0.05f;
 
         // What the installed package brought: every bundle of 1.0.0.
         _u.Rebuild("1.0.0");
@@ -69,6 +70,7 @@ public sealed class UpdateScreenBundleTests : IAsyncLifetime
         ContentLoader.assetResolver = null;
         AppFolders.Reset();
         DeploymentSettings.Current = new DeploymentSettings();
+        CheckUpdateScreen.RetryDelayFirst = 1f;
         _log.Dispose();
         _prefs.Dispose();
         await _u.DisposeAsync();
