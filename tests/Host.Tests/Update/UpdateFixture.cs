@@ -117,3 +117,12 @@ public sealed class UpdateFixture : IAsyncDisposable
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }
+
+/// <summary>A test that needs to mount a tmpfs or a read-only bind mount; skipped where mounting is not allowed.</summary>
+public sealed class MountFactAttribute : FactAttribute
+{
+    public MountFactAttribute()
+    {
+        if (Mounts.WhyUnavailable is { } why) Skip = "cannot mount here (" + why + ")";
+    }
+}
