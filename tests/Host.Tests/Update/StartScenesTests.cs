@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Engine.TestKit;
 using Vantor.Engine.UI;
 using Vantor.Host.Tests.Boot;
 
@@ -162,6 +163,44 @@ public sealed class StartScenesTests : IDisposable
         Assert.False(GameBigUpdateDlg.IsOpen);
         _f.Driver.Tick(10);
         Assert.False(LoginScene.Initialized);
+    }
+
+    [Fact]
+    public void A_null_store_address_leaves_the_store_button_working_and_the_dialog_closes()
+    {
+        _server.VersionFile = """{"big_version": 2, "big_version_url": null, "res_version": "1.0.0", "web_res_url": "http://127.0.0.1:1/b"}""";
+        Boot();
+        _f.TickUntilWorkersFinish(() => GameBigUpdateDlg.IsOpen);
+        AppConst.Platform = ChannelPlatform.ANDROID_Kw;
+        GameBigUpdateDlg.PressUpdate();
+        Assert.Empty(_opened);
+        Assert.False(GameBigUpdateDlg.IsOpen);
+        Assert.True(_f.Log.Sink.Contains("the version file names no store page for this platform", LogLevel.Warning));
+    }
+
+    [MountFact]
+    public void A_read_only_data_folder_shows_a_box_naming_it_and_the_start_goes_on_once_it_takes_writes()
+    {
+        _server.VersionFile = VersionServer.Versions(1, "1.0.0");
+        using (var readOnly = Mounts.ReadOnlyBind(_f.UserData, _f.UserData))
+        {
+            Boot();
+            _f.TickUntilWorkersFinish(() => MessageBox.ShownBoxes.Count > 0);
+            var box = MessageBox.ShownBoxes[0];
+            Assert.StartsWith("无法写入数据目录 " + _f.UserData, box.Content);
+            Assert.Contains("Read-only file system", box.Content);
+            Assert.Equal("重试", box.OkLabel);
+            Assert.Null(SceneManager.GetSceneByName("LogoScene"));
+
+            // Pressing while the folder is still read-only shows the box again.
+            box.PressOk();
+            _f.TickUntilWorkersFinish(() => MessageBox.ShownBoxes.Count > 0);
+            Assert.Null(SceneManager.GetSceneByName("LogoScene"));
+        }
+        MessageBox.ShownBoxes[0].PressOk();
+        _f.TickUntilWorkersFinish(() => LoginScene.Initialized);
+        Assert.Equal("1.0.0", new PreferenceStore(PlayerPrefs.Store.FilePath).GetString(PrefKeys.RES_VERSION));
+        _f.Log.Sink.Clear();
     }
 
     [Theory]

@@ -400,4 +400,14 @@ public sealed class UpdateScreenBundleTests : IAsyncLifetime
         Assert.InRange(requests, 4, 6);
         Assert.True(_log.Sink.Contains("MessageBox: template missing", LogLevel.Error));
     }
+
+    [Fact]
+    public void A_version_with_blanks_around_it_is_asked_for_as_it_compares()
+    {
+        ServeVersionFile(" 1.0.1 ");
+        _screen = NewScreen();
+        Run(() => _completed);
+        Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+        Assert.Equal(1, _u.Server.RequestCount(BundleBuilder.BundlesPath + "/1.0.1/versions.json"));
+    }
 }
