@@ -358,4 +358,29 @@ public sealed class HostileUpdateTests
         Assert.True(sys.IsDownloaded("Assets/Bomb/zeros.bytes"));
         Assert.Equal("alpha", Text(sys, "Assets/Common/a.txt"));
     }
+
+    [Fact]
+    public async Task The_version_request_is_bounded_in_time_and_in_size()
+    {
+        await using var f = await UpdateFixture.StartAsync();
+        var http = new UpdateHttp(TimeSpan.FromSeconds(2), TimeSpan.FromMilliseconds(300));
+        var url = f.Server.BaseUrl + BundleBuilder.VersionFilePath;
+        Assert.Null((await http.GetAsync(url)).Error);
+
+        f.Server.AddFault(new Fault(BundleBuilder.VersionFilePath, FaultKind.Stall, 5));
+        var started = DateTime.UtcNow;
+        Assert.Equal("Request timeout", (await http.GetAsync(url)).Error);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
+
+        f.Server.ClearFaults();
+        f.Server.AddFault(new Fault(BundleBuilder.VersionFilePath, FaultKind.Endless));
+        Assert.Equal($"the answer is more than the {UpdateHttp.MaxBytes} bytes a version file may have", (await http.GetAsync(url)).Error);
+
+        f.Server.ClearFaults();
+        File.WriteAllBytes(Path.Combine(f.ServerFolder, BundleBuilder.VersionFilePath), new byte[5_000_000]);
+        Assert.Equal($"the answer is 5000000 bytes, more than the {UpdateHttp.MaxBytes} a version file may have", (await http.GetAsync(url)).Error);
+
+        foreach (var bad in new[] { "", "ftp://127.0.0.1/x", "file:///etc/passwd", "http://[bad" })
+            Assert.StartsWith("Cannot connect to destination host", (await http.GetAsync(bad)).Error);
+    }
 }

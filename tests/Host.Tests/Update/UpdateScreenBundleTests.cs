@@ -410,4 +410,40 @@ public sealed class UpdateScreenBundleTests : IAsyncLifetime
         Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
         Assert.Equal(1, _u.Server.RequestCount(BundleBuilder.BundlesPath + "/1.0.1/versions.json"));
     }
+
+    [MountFact]
+    public void A_full_disk_shows_the_download_box_naming_the_folder_and_the_reason_and_the_button_goes_on_once_there_is_room()
+    {
+        // The device's downloads live on a small disk of their own.
+        _sys.Dispose();
+        var disk = Path.Combine(_u.Root, "disk");
+        using var mount = Mounts.Tmpfs(disk, 16 << 20);
+        var downloads = Path.Combine(disk, "downloads");
+        foreach (var file in Directory.EnumerateFiles(_u.Downloads, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(downloads, Path.GetRelativePath(_u.Downloads, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        _sys = new BundleAssetSystem(downloads, new BundleOptions { PublicKey = _u.PublicKey });
+        _sys.VerifyMode = VerifyMode.Hash;
+        _sys.Install(_u.Driver.Loop);
+        _u.Wait(_sys.InitializeAsync());
+        var filler = Path.Combine(disk, "filler");
+        using (var s = new FileStream(filler, FileMode.Create)) s.Write(new byte[new DriveInfo(disk).AvailableFreeSpace - (200 << 10)]);
+
+        _screen = NewScreen();
+        Run(() => MessageBox.ShownBoxes.Count == 1);
+        var box = MessageBox.ShownBoxes[0];
+        Assert.Equal(UpdateState.BundleDownload, _screen.State);
+        Assert.Equal("下载失败！请检查网络状态后重试。", box.Content);
+        Assert.True(box.Tip.Contains("cannot write to " + _sys.PlatformFolderPath), string.Join("\n", _log.Sink.Lines.Select(l => l.Message)));
+        Assert.Contains("No space left on device", box.Tip);
+
+        File.Delete(filler);
+        box.PressOk();
+        Run(() => _completed);
+        Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+        Assert.True(_sys.IsDownloaded("Assets/Data/table.bytes"));
+    }
 }

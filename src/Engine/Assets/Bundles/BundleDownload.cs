@@ -220,7 +220,9 @@ public sealed class BundleDownload : DownloaderOperation
                 if (response.Content.Headers.ContentLength is long announced && have + announced > item.Size)
                     Reject(item, part, $"is announced as {have + announced} bytes, more than the {item.Size} its manifest signs");
                 await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-                await using var file = Local(part, () => new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true));
+                // Unbuffered (the chunks are large already): a failed write fails where it happens, never again
+                // when the file is closed.
+                await using var file = Local(part, () => new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true));
                 var buffer = new byte[BufferSize];
                 int n;
                 while (true)
