@@ -151,9 +151,10 @@ public class CheckUpdateScreen : Behaviour
         }
 
         // What the device holds is the stored version, but never more than the signed list in use vouches for
-        // (a mode that verifies versions knows it), so no stored claim can make the screen skip a check.
+        // (a mode that verifies versions knows it; with no list yet, only the shipped content is there), so no
+        // stored claim can make the screen skip a check.
         bool newer = !VersionRules.TryParse(PlayerPrefs.GetString(PrefKeys.RES_VERSION, ""), out var stored) || server > stored;
-        if (!newer && VersionRules.TryParse(assets.VerifiedResourceVersion, out var verified) && server > verified) newer = true;
+        if (!newer && assets.VerifiesResourceVersions && server > VerifiedOrShipped(assets)) newer = true;
         if (newer)
         {
             newVersion = resVersion;
@@ -161,6 +162,13 @@ public class CheckUpdateScreen : Behaviour
         }
         else StartRoutine(Repair());
         return null;
+    }
+
+    static Version VerifiedOrShipped(AssetSystem assets)
+    {
+        if (VersionRules.TryParse(assets.VerifiedResourceVersion, out var verified)) return verified;
+        var settings = GameUtility.LoadGameSettings();
+        return new Version(Math.Max(0, settings.major), Math.Max(0, settings.minor), Math.Max(0, settings.build));
     }
 
     static string Excerpt(string text) => text.Length <= 200 ? text : text[..200] + "…";

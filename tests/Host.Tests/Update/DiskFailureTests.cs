@@ -41,7 +41,7 @@ public sealed class DiskFailureTests
         var d = (DownloaderOperation)f.Wait(plan.DownloadAsync());
         Assert.Equal(AssetOperationStatus.Failed, d.Status);
         Assert.NotNull(d.LocalError);
-        Assert.Contains("cannot write to " + sys.PlatformFolderPath, d.LocalError);
+        Assert.Contains("to " + sys.PlatformFolderPath + ": ", d.LocalError);
         Assert.Contains("No space left on device", d.LocalError);
 
         File.Delete(filler);
@@ -76,7 +76,7 @@ public sealed class DiskFailureTests
         Assert.Equal(1, d.FailedCount);
         Assert.True(File.Exists(Path.Combine(sys.PlatformFolderPath, Sounds)), "the sounds bundle itself fits");
         Assert.Contains("No space left on device", d.LocalError);
-        Assert.Contains("downloaded.json", d.LocalError);
+        Assert.Contains("cannot write downloaded.json to " + sys.PlatformFolderPath + ": No space left on device", d.LocalError);
 
         File.Delete(filler);
         d.Retry();

@@ -437,7 +437,7 @@ public sealed class UpdateScreenBundleTests : IAsyncLifetime
         var box = MessageBox.ShownBoxes[0];
         Assert.Equal(UpdateState.BundleDownload, _screen.State);
         Assert.Equal("下载失败！请检查网络状态后重试。", box.Content);
-        Assert.True(box.Tip.Contains("cannot write to " + _sys.PlatformFolderPath), string.Join("\n", _log.Sink.Lines.Select(l => l.Message)));
+        Assert.True(box.Tip.Contains("to " + _sys.PlatformFolderPath + ": "), string.Join("\n", _log.Sink.Lines.Select(l => l.Message)));
         Assert.Contains("No space left on device", box.Tip);
 
         File.Delete(filler);

@@ -75,8 +75,16 @@ public static class BoundedHttp
 }
 
 /// <summary>Writing into the download folder failed (disk full, read-only, no permission); the message names the folder and the reason.</summary>
-public sealed class DownloadFolderException(string folder, Exception inner)
-    : IOException($"cannot write to {folder}: {inner.Message}", inner)
+public sealed class DownloadFolderException(string folder, Exception inner, string? file = null)
+    : IOException($"cannot write {(file is null ? "" : file + " ")}to {folder}: {Reason(inner)}", inner)
 {
     public string Folder { get; } = folder;
+
+    // The system's reason without the file path it appends (" : '/path'"), which the folder already says.
+    static string Reason(Exception e)
+    {
+        var m = e.Message;
+        int cut = m.IndexOf(" : '", StringComparison.Ordinal);
+        return cut > 0 ? m[..cut] : m;
+    }
 }

@@ -248,7 +248,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
             }
             catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not DownloadFolderException)
             {
-                throw new DownloadFolderException(PlatformFolderPath, e);
+                throw new DownloadFolderException(PlatformFolderPath, e, DownloadedRecord);
             }
         }
     }
@@ -265,7 +265,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
         catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not DownloadFolderException)
         {
             try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* nothing more can be done */ }
-            throw new DownloadFolderException(Path.GetDirectoryName(path)!, e);
+            throw new DownloadFolderException(Path.GetDirectoryName(path)!, e, Path.GetFileName(path));
         }
     }
 

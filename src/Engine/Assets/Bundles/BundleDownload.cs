@@ -159,7 +159,7 @@ public sealed class BundleDownload : DownloaderOperation
         try { return step(); }
         catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not DownloadFolderException)
         {
-            throw new DownloadFolderException(Path.GetDirectoryName(path)!, e);
+            throw new DownloadFolderException(Path.GetDirectoryName(path)!, e, Path.GetFileName(path));
         }
     }
 
@@ -168,7 +168,7 @@ public sealed class BundleDownload : DownloaderOperation
         try { await step().ConfigureAwait(false); }
         catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not DownloadFolderException)
         {
-            throw new DownloadFolderException(Path.GetDirectoryName(path)!, e);
+            throw new DownloadFolderException(Path.GetDirectoryName(path)!, e, Path.GetFileName(path));
         }
     }
 
