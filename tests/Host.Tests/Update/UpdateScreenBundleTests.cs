@@ -446,4 +446,21 @@ public sealed class UpdateScreenBundleTests : IAsyncLifetime
         Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
         Assert.True(_sys.IsDownloaded("Assets/Data/table.bytes"));
     }
+
+    [Fact]
+    public void A_stored_version_whose_downloads_are_gone_does_not_skip_the_check()
+    {
+        // The preferences claim 1.0.1, but the downloaded content (list, manifests, bundles) was removed.
+        _sys.Dispose();
+        Directory.Delete(_u.Downloads, recursive: true);
+        _sys = NewClient();
+        Assert.Null(_sys.VerifiedResourceVersion);
+        PlayerPrefs.SetString(PrefKeys.RES_VERSION, "1.0.1");
+
+        _screen = NewScreen();
+        Run(() => _completed);
+        Assert.True(_log.Sink.Contains("Checking", LogLevel.Info));
+        Assert.Equal("1.0.1", _sys.VerifiedResourceVersion);
+        Assert.True(_sys.IsDownloaded("Assets/Data/table.bytes"));
+    }
 }
