@@ -249,6 +249,7 @@ public sealed class HostileUpdateTests
     [InlineData("endless list")]
     [InlineData("oversized list")]
     [InlineData("oversized list signature")]
+    [InlineData("oversized manifest")]
     [InlineData("endless bundle")]
     [InlineData("oversized bundle")]
     public async Task Bodies_past_their_cap_or_their_signed_size_are_refused(string which)
@@ -272,6 +273,12 @@ public sealed class HostileUpdateTests
             case "oversized list signature":
                 File.WriteAllBytes(f.Build.ListPath + ".sig", new byte[200_000]);
                 expected = "is 200000 bytes, more than the 1024 allowed";
+                break;
+            case "oversized manifest":
+                var l = BundleFiles.ParseList(File.ReadAllBytes(f.Build.ListPath));
+                l.data[0].size = 300 << 20;
+                PublishList(f, UpdateFixture.Version, l);
+                expected = "is listed as 314572800 bytes, more than the 268435456 allowed";
                 break;
             case "endless bundle":
                 f.Server.AddFault(new Fault(f.BundlePath(Sounds), FaultKind.Endless, Times: 100));

@@ -397,6 +397,11 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
         var items = new List<DownloadItem>();
         var kept = new Dictionary<string, (ManifestFileEntry, VersionManifest)>(StringComparer.Ordinal);
         var fetched = new Dictionary<DownloadItem, ManifestFileEntry>();
+        if (list.data.FirstOrDefault(e => e.size > Options.MaxManifestBytes) is { } huge)
+        {
+            plan.Reject($"update check failed: manifest {huge.name} is listed as {huge.size} bytes, more than the {Options.MaxManifestBytes} allowed");
+            return;
+        }
         foreach (var e in list.data)
         {
             var local = Path.Combine(PlatformFolderPath, e.file);
