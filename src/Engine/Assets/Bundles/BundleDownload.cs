@@ -153,19 +153,13 @@ public sealed class BundleDownload : DownloaderOperation
         DownloadedBytes = Interlocked.Read(ref _bytes);
     }
 
+    static DownloadFolderException Folder(string path, Exception e) =>
+        e as DownloadFolderException ?? new DownloadFolderException(Path.GetDirectoryName(path)!, e, Path.GetFileName(path));
+
     /// <summary>Runs a step that writes into the download folder; its failure names the folder.</summary>
     static T Local<T>(string path, Func<T> step)
     {
         try { return step(); }
-        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not DownloadFolderException)
-        {
-            throw new DownloadFolderException(Path.GetDirectoryName(path)!, e, Path.GetFileName(path));
-        }
-    }
-
-    static async Task LocalAsync(string path, Func<Task> step)
-    {
-        try { await step().ConfigureAwait(false); }
         catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not DownloadFolderException)
         {
             throw new DownloadFolderException(Path.GetDirectoryName(path)!, e, Path.GetFileName(path));
@@ -220,27 +214,32 @@ public sealed class BundleDownload : DownloaderOperation
                 if (response.Content.Headers.ContentLength is long announced && have + announced > item.Size)
                     Reject(item, part, $"is announced as {have + announced} bytes, more than the {item.Size} its manifest signs");
                 await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-                // Unbuffered (the chunks are large already): a failed write fails where it happens, never again
-                // when the file is closed.
-                await using var file = Local(part, () => new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true));
-                var buffer = new byte[BufferSize];
-                int n;
-                while (true)
+                var file = Local(part, () => new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true));
+                try
                 {
-                    timer.Arm();
-                    n = await body.ReadAsync(buffer, timer.Token).ConfigureAwait(false);
-                    if (n <= 0) break;
-                    if (have + n > item.Size)
+                    var buffer = new byte[BufferSize];
+                    while (true)
                     {
-                        file.Close();
-                        Reject(item, part, "is larger than the manifest says");
+                        timer.Arm();
+                        int n = await body.ReadAsync(buffer, timer.Token).ConfigureAwait(false);
+                        if (n <= 0) break;
+                        if (have + n > item.Size) Reject(item, part, "is larger than the manifest says", file);
+                        md5.AppendData(buffer, 0, n);
+                        try { await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false); }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Folder(part, e); }
+                        have += n;
+                        Count(item, n);
                     }
-                    md5.AppendData(buffer, 0, n);
-                    await LocalAsync(part, () => file.WriteAsync(buffer.AsMemory(0, n)).AsTask()).ConfigureAwait(false);
-                    have += n;
-                    Count(item, n);
+                    try { await file.FlushAsync().ConfigureAwait(false); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Folder(part, e); }
                 }
-                await LocalAsync(part, () => file.FlushAsync()).ConfigureAwait(false);
+                finally
+                {
+                    // After a failed write the buffer may still hold bytes; closing must not raise a second error
+                    // that hides the first (after a successful flush there is nothing left to write).
+                    try { await file.DisposeAsync().ConfigureAwait(false); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                }
                 hashed = true;
             }
         }
@@ -273,8 +272,12 @@ public sealed class BundleDownload : DownloaderOperation
     }
 
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-    void Reject(DownloadItem item, string part, string why)
+    void Reject(DownloadItem item, string part, string why, FileStream? open = null)
     {
+        if (open is not null)
+        {
+            try { open.Dispose(); } catch (IOException) { }
+        }
         try { File.Delete(part); } catch (IOException) { }
         Count(item, -item.Counted);
         throw new InvalidDataException($"{Path.GetFileName(item.Target)} {why}; deleted");
