@@ -40,7 +40,7 @@ static class UpdateCommands
         Builds the content as 'bundle' does, then serves the server folder over HTTP on 127.0.0.1 at the
         port of the deployment settings' INTRA_URL (the version file at gm/patch/version.dat, the
         bundles below ver/update/Bundles/), with range requests. Writes Deployment.json with the
-        UpdatePublicKey beside the server folder, for clients run from elsewhere. Stop with Ctrl+C.
+        UpdatePublicKey beside the server folder, for clients run from elsewhere. Stop with Ctrl+C or SIGTERM.
         """,
         BuildOptions,
         RunServe);
