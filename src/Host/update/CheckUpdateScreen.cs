@@ -318,7 +318,14 @@ public class CheckUpdateScreen : Behaviour
             var download = size.DownloadAsync();
             while (download.Status != AssetOperationStatus.Success)
             {
-                if (download.IsDone) download.Retry();
+                if (download.IsDone)
+                {
+                    // No box here; the retries still back off.
+                    double failedAt = Time.unscaledTimeAsDouble;
+                    _retryDelay = _retryDelay < 0 ? RetryDelayFirst : Math.Min(_retryDelay * 2, RetryDelayMax);
+                    while (Time.unscaledTimeAsDouble - failedAt < _retryDelay) yield return null;
+                    download.Retry();
+                }
                 yield return null;
             }
         }
