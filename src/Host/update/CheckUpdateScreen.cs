@@ -127,7 +127,23 @@ public class CheckUpdateScreen : Behaviour
             return "the version file does not parse";
         }
         // The download address comes from the server: only an absolute http(s) address can be used.
-        if (!BoundedHttp.IsHttpUrl(versions.web_res_url))
+        var assets = HostAssets.Required;
+        bool addressUsable = BoundedHttp.IsHttpUrl(versions.web_res_url);
+        if (addressUsable)
+        {
+            assets.DownloadUrl = versions.web_res_url + "/";
+            Log.Info("Assets.downloadURL -------------- " + assets.DownloadUrl);
+        }
+
+        // A too-old package goes to the store whatever the rest of the file says.
+        if (AppConst.APP_VERSION < versions.big_version)
+        {
+            Succeeded();
+            State = UpdateState.BigUpdate;
+            GameBigUpdateDlg.OpenUI(() => OpenStore(versions));
+            return null;
+        }
+        if (!addressUsable)
         {
             Log.Error($"web_res_url \"{versions.web_res_url}\" is not an http or https address");
             return $"web_res_url \"{versions.web_res_url}\" is not an http or https address";
@@ -139,16 +155,6 @@ public class CheckUpdateScreen : Behaviour
             return $"res_version \"{versions.res_version}\" is not a version";
         }
         Succeeded();
-        var assets = HostAssets.Required;
-        assets.DownloadUrl = versions.web_res_url + "/";
-        Log.Info("Assets.downloadURL -------------- " + assets.DownloadUrl);
-
-        if (AppConst.APP_VERSION < versions.big_version)
-        {
-            State = UpdateState.BigUpdate;
-            GameBigUpdateDlg.OpenUI(() => OpenStore(versions));
-            return null;
-        }
 
         // What the device holds is the stored version, but never more than the signed list in use vouches for
         // (a mode that verifies versions knows it; with no list yet, only the shipped content is there), so no

@@ -178,6 +178,18 @@ public sealed class StartScenesTests : IDisposable
         Assert.True(_f.Log.Sink.Contains("the version file names no store page for this platform", LogLevel.Warning));
     }
 
+    [Fact]
+    public void A_too_old_package_goes_to_the_store_even_when_the_rest_of_the_version_file_is_unusable()
+    {
+        _server.VersionFile = """{"big_version": 2, "res_version": "not a version", "web_res_url": "ftp://x"}""";
+        Boot();
+        _f.TickUntilWorkersFinish(() => GameBigUpdateDlg.IsOpen);
+        _f.Driver.Tick(30);
+        Assert.Empty(MessageBox.ShownBoxes);
+        Assert.Equal(UpdateState.BigUpdate, Screen!.State);
+        _f.Log.Sink.Clear();
+    }
+
     [MountFact]
     public void A_read_only_data_folder_shows_a_box_naming_it_and_the_start_goes_on_once_it_takes_writes()
     {

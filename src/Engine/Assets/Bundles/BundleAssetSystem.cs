@@ -274,7 +274,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
     {
         lock (_bundleLock)
         {
-            LogWarning($"bundle {name} on disk {why}; deleted, it will be downloaded again");
+            // Always reported, whatever the asset system's logging switch: code or content on disk was damaged.
             Log.Warning($"bundle {name} on disk {why}; deleted, it will be downloaded again");
             _downloaded.Remove(name);
             _digestChecked.Remove(name);
