@@ -390,4 +390,57 @@ public sealed class HostileUpdateTests
         foreach (var bad in new[] { "", "ftp://127.0.0.1/x", "file:///etc/passwd", "http://[bad" })
             Assert.StartsWith("Cannot connect to destination host", (await http.GetAsync(bad)).Error);
     }
+
+    /// <summary>
+    /// A listener on 127.0.0.1 that never accepts, its queue filled: further connections are never completed, as
+    /// with a server that has gone silent.
+    /// </summary>
+    static (System.Net.Sockets.Socket Listener, List<System.Net.Sockets.Socket> Queued, int Port) Unanswering()
+    {
+        var listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(1);
+        int port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        var queued = new List<System.Net.Sockets.Socket>();
+        for (int i = 0; i < 4; i++)
+        {
+            var c = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try { c.ConnectAsync(System.Net.IPAddress.Loopback, port).Wait(200); } catch (AggregateException) { }
+            queued.Add(c);
+        }
+        return (listener, queued, port);
+    }
+
+    [Fact]
+    public async Task A_connection_that_never_opens_fails_after_the_connect_timeout()
+    {
+        await using var f = await UpdateFixture.StartAsync();
+        using var log = new TestLog();
+        var (listener, queued, port) = Unanswering();
+        try
+        {
+            var url = $"http://127.0.0.1:{port}/";
+            var started = DateTime.UtcNow;
+            var version = await new UpdateHttp(TimeSpan.FromMilliseconds(300), TimeSpan.FromSeconds(30)).GetAsync(url + BundleBuilder.VersionFilePath);
+            Assert.Equal("Request timeout", version.Error); // not refused: the connection just never opens
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10), "the connect timeout did not apply");
+
+            using var sys = f.NewClient(VerifyMode.Hash, new BundleOptions
+            {
+                PublicKey = f.PublicKey,
+                ConnectTimeout = TimeSpan.FromMilliseconds(300),
+                IdleTimeout = TimeSpan.FromSeconds(30),
+            });
+            started = DateTime.UtcNow;
+            var check = f.Wait(sys.CheckUpdateAsync(url + BundleBuilder.BundlesPath + "//1.0.1/versions.json"));
+            Assert.Equal(AssetOperationStatus.Failed, check.Status);
+            Assert.DoesNotContain("refused", check.Error);
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10), "the connect timeout did not apply: " + check.Error);
+        }
+        finally
+        {
+            foreach (var q in queued) q.Dispose();
+            listener.Dispose();
+        }
+    }
 }
