@@ -69,6 +69,8 @@ sealed class GameSession : IDisposable
         _assets = assets == SessionAssets.Development
             ? new DevelopmentAssetSystem(ContentFolder, Path.Combine(AppFolders.PersistentDataPath, "downloads"))
             : BundleMode.Create(ContentFolder);
+        // Straight from the content folder means no update server at all: the update screen asks nobody.
+        CheckUpdateScreen.UpdatesEnabled = assets != SessionAssets.Development;
         Log.Info($"vantor: assets from {(assets == SessionAssets.Development ? "the content folder (development)" : "bundles, downloads in " + _assets.DownloadFolder)}");
         HostStartup.Install(Loop, _assets, paused);
 
@@ -116,6 +118,29 @@ sealed class GameSession : IDisposable
     {
         _frames++;
         if (_options.Frames > 0 && _frames >= _options.Frames) Loop.Quit();
+    }
+
+    /// <summary>Ends the run cleanly (after the current frame) on Ctrl+C or SIGTERM, instead of the process dying with its server up.</summary>
+    public IDisposable QuitOnSignals()
+    {
+        var loop = Loop;
+        void Stop(System.Runtime.InteropServices.PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Log.Info($"vantor: {c.Signal} received; stopping");
+            loop.Quit();
+        }
+        return new Signals(
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop),
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop));
+    }
+
+    sealed class Signals(params IDisposable[] registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in registrations) r.Dispose();
+        }
     }
 
     /// <summary>0 when the run logged no error, 1 when it did.</summary>

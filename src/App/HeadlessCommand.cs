@@ -47,6 +47,7 @@ static class HeadlessCommand
             return ExitCodes.CannotStart;
         }
         using (session)
+        using (session.QuitOnSignals())
         {
             if (watch is not null)
                 session.Loop.AddHook(FramePhase.EndOfFrame, () =>

@@ -61,6 +61,7 @@ static class RunCommand
             return ExitCodes.CannotStart;
         }
         using (session)
+        using (session.QuitOnSignals())
         {
             GUIUtility.clipboard = new RaylibClipboard();
             Application.urlOpener = OpenWithDesktop;
