@@ -24,7 +24,8 @@ static class HeadlessCommand
             new Option("update-server", null, "start the local update server and play from the bundles downloaded from it"),
             new Option("updates", null, "play from bundles downloaded from the server of the deployment settings"),
             new Option("press-ok-after", "N", "press a message box's OK button after it has been up for N frames"),
-            new Option("until", "TEXT", "stop after the first log line that contains TEXT")],
+            new Option("until", "TEXT", "stop after the first log line that contains TEXT"),
+            new Option("audio", null, "play sound through the sound device (default: silent, on the engine's frame clock)")],
         Run);
 
     static int Run(Arguments a)
@@ -36,7 +37,7 @@ static class HeadlessCommand
         var until = a.Get("until");
         using var watch = until is null ? null : new LogWatch(until);
         GameSession session;
-        try { session = GameSession.Start(options, new RecordingRenderBackend(), assets: assets); }
+        try { session = GameSession.Start(options, new RecordingRenderBackend(), assets: assets, audio: a.Has("audio")); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor headless: " + e.Message);

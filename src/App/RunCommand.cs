@@ -18,6 +18,9 @@ static class RunCommand
         one started by 'vantor serve'. Needs an X display: without DISPLAY, use scripts/run (it starts a virtual
         one) or 'vantor headless'.
 
+        Sound goes to the default sound device through OpenAL Soft; when none opens the game runs
+        silently with one warning.
+
         --screenshot FILE.png writes the window's picture after the last frame (--frames N, 10 when not
         given) and exits.
         """ + "\n\n" + ExitCodes.Help,
@@ -49,7 +52,7 @@ static class RunCommand
         try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
                 () => !window.IsFocused || window.IsMinimized,
                 a.Has("updates") ? SessionAssets.Bundles
-                : a.Has("no-update-server") ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer); }
+                : a.Has("no-update-server") ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer, audio: true); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor run: " + e.Message);
