@@ -178,6 +178,31 @@ public sealed class ControlsTests : IDisposable
     }
 
     [Fact]
+    public void AButtonDisabledBeforeTheAssetSystemIsReadyTurnsGreyOnceItIs()
+    {
+        var ready = AssetSystem.Current!;
+        var late = new DevelopmentAssetSystem(_f.Content, _f.Downloads);
+        AssetSystem.Current = late;
+        try
+        {
+            using var log = new TestLog();
+            var go = Add<Image>("early", new Vector2(100, 40)).sceneObject;
+            go.SetActive(false);
+            var b = go.AddComponent<TButton>();
+            b.interactable = false;
+            go.SetActive(true);
+            var img = go.GetComponent<Image>()!;
+            Assert.Equal("", img.material!.shaderName);
+            Assert.False(log.Sink.Contains("not initialised", LogLevel.Warning));
+            var op = late.InitializeAsync();
+            _f.Driver.TickUntil(() => op.IsDone);
+            _f.Driver.Tick();
+            Assert.Equal("UI/Gray", img.material!.shaderName);
+        }
+        finally { AssetSystem.Current = ready; }
+    }
+
+    [Fact]
     public void AButtonMadeNonInteractableWhileHeldReturnsToRestAndNeverReportsTheLongPress()
     {
         var b = NewButton();

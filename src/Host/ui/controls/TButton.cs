@@ -49,6 +49,7 @@ public class TButton : Button
     protected override void Update()
     {
         base.Update();
+        if (_greyShaderPending) LoadGreyShader();
         if (_longPressAt < 0) return;
         if (!IsInteractable())
         {
@@ -85,11 +86,30 @@ public class TButton : Button
 
     Material EnsureGreyMaterial()
     {
-        if (mGreyMaterial is not null) return mGreyMaterial;
-        var shader = AssetSystem.Current?.LoadAsset(GrayShaderPath, typeof(Shader)).AssetObject as Shader;
-        mGreyMaterial = new Material(shader?.name ?? "") { name = "Gray" };
-        mGreyMaterial.SetFloat("_GrayAmount", 1f);
+        if (mGreyMaterial is null)
+        {
+            mGreyMaterial = new Material("") { name = "Gray" };
+            mGreyMaterial.SetFloat("_GrayAmount", 1f);
+            _greyShaderPending = true;
+        }
+        LoadGreyShader();
         return mGreyMaterial;
+    }
+
+    // A button disabled in its scene turns grey while the scene loads, which may be before the asset system
+    // is ready: the shader is then fetched once it is, instead of leaving the button without its grey.
+    bool _greyShaderPending;
+
+    void LoadGreyShader()
+    {
+        if (!_greyShaderPending || mGreyMaterial is null) return;
+        if (AssetSystem.Current is not { InitializeStatus: AssetOperationStatus.Success } assets) return;
+        _greyShaderPending = false;
+        if (assets.LoadAsset(GrayShaderPath, typeof(Shader)).AssetObject is Shader shader)
+        {
+            mGreyMaterial.shaderName = shader.name;
+            image?.SetMaterialDirty();
+        }
     }
 
     /// <summary>True keeps the button grey whatever its state; false goes back to grey only while disabled.</summary>
