@@ -276,4 +276,44 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Null(SceneObject.Find("One shot audio"));
         _sm.Play3DSound((AudioClip?)null, Vector3.Zero);
     }
+
+    [Fact]
+    public void LuaReachesEveryFormThroughTheHelper()
+    {
+        _f.WriteContent("Assets/AssetBundle/LuaBytes/Lua/Main.lua.bytes", "function Main() end");
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        try
+        {
+            long before = Backend.playsStarted;
+            var r = lua.DoString("""
+                local sm = Vantor.LuaHelper.GetSoundManager()
+                sm:PlaySound("quarter")
+                sm:PlaySound("half", 0.5, 0.8)
+                sm:PlaySound("second", 0.25)
+                sm:PlayPetSound("quarter")
+                sm:Play3DSound("quarter", Vector3.New(0, 0, 3))
+                sm:Play3DSound("none", Vector3.New(0, 0, 3))
+                sm:PlayMusic("bgm", true)
+                sm:SetMusicVolume(0.5)
+                local clip = sm:LoadAudioClip("half")
+                sm:PlaySound(clip)
+                return sm.preSoundLength, sm:CanPlayMusic(), sm:GetAudioSource() ~= nil, clip.length
+                """);
+            Assert.Equal(7, Backend.playsStarted - before);
+            Assert.Equal(0.5, (double)r[0]!, 3);
+            Assert.Equal(true, r[1]);
+            Assert.Equal(true, r[2]);
+            Assert.Equal(0.5, (double)r[3]!, 3);
+            Assert.Equal((0.5f, 0.8f), (VoiceOf("second").settings.pitch, VoiceOf("second").settings.gain));
+            lua.DoString("""
+                local sm = Vantor.LuaHelper.GetSoundManager()
+                sm:LoadAudioClip("Sound", "quarter", function(c) loaded = c and c.length end)
+                sm:SetMusicOn(false) sm:SetSoundsOn(false) sm:StopAllSound() sm:StopAllPetSound()
+                """);
+            _f.TickUntilWorkersFinish(() => lua.State!.GetGlobal("loaded") is not null);
+            Assert.Equal(0.25, (double)lua.State!.GetGlobal("loaded")!, 3);
+            Assert.False(_sm.CanPlaySound());
+        }
+        finally { lua.Close(); }
+    }
 }
