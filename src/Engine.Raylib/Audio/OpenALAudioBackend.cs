@@ -77,6 +77,22 @@ public sealed unsafe class OpenALAudioBackend : IAudioBackend
 
     internal void Remove(OpenALVoice v) => _voices.Remove(v);
 
+    /// <summary>
+    /// A source for <paramref name="taker"/> when the device has none left: an idle voice's, else that of the
+    /// least important playing voice less important than <paramref name="priority"/>; 0 when there is none.
+    /// </summary>
+    internal uint Steal(OpenALVoice taker, int priority)
+    {
+        OpenALVoice? victim = null;
+        foreach (var v in _voices)
+        {
+            if (ReferenceEquals(v, taker) || !v.hasSource) continue;
+            if (!v.isPlaying) { victim = v; break; }
+            if (v.priority > priority && (victim is null || v.priority > victim.priority)) victim = v;
+        }
+        return victim?.GiveUpSource() ?? 0;
+    }
+
     public void Update(float unscaledDeltaTime)
     {
         if (!alive) return;
@@ -168,6 +184,18 @@ sealed unsafe class OpenALVoice : IAudioVoice
 
     public OpenALVoice(OpenALAudioBackend owner) => _owner = owner;
 
+    internal bool hasSource => _source != 0;
+    internal int priority => _settings.priority;
+
+    /// <summary>Stops and hands over this voice's source; the voice is silent until it gets another.</summary>
+    internal uint GiveUpSource()
+    {
+        StopSource();
+        uint s = _source;
+        _source = 0;
+        return s;
+    }
+
     public AudioClip? clip => _clip;
     public bool isPaused => _paused && isPlaying;
     bool streaming => _reader is not null;
@@ -204,7 +232,8 @@ sealed unsafe class OpenALVoice : IAudioVoice
         uint id = 0;
         Al.GetError();
         Al.GenSources(1, &id);
-        if (Al.GetError() != 0 || id == 0) return false; // the device has no voice left: this one stays silent
+        if (Al.GetError() != 0 || id == 0) id = _owner.Steal(this, _settings.priority);
+        if (id == 0) return false; // the device has no voice left for this one: it stays silent
         _source = id;
         return true;
     }

@@ -252,7 +252,7 @@ public sealed class AudioSource : Behaviour
     VoiceSettings Settings(in Matrix4x4 toListener, float scale)
     {
         float gain = mute ? 0f : _volume * scale * AudioListener.volume;
-        var s = new VoiceSettings { pitch = _pitch, loop = loop };
+        var s = new VoiceSettings { pitch = _pitch, loop = loop, priority = _priority };
         if (_spatialBlend > 0f)
         {
             var rel = Vector3.Transform(transform.position, toListener);

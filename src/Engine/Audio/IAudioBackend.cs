@@ -14,6 +14,8 @@ public struct VoiceSettings
     public bool spatial;
     /// <summary>Where the sound is in the listener's space (x right, y up, z forward), in world units.</summary>
     public Vector3 position;
+    /// <summary>0 most important, 256 least: a backend short of voices silences the least important first.</summary>
+    public int priority;
 }
 
 /// <summary>
