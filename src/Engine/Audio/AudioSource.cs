@@ -157,6 +157,13 @@ public sealed class AudioSource : Behaviour
         AudioSystem.MarkActive(this);
     }
 
+    /// <summary>Plays <see cref="clip"/> after <paramref name="delay"/> samples at 44,100 per second.</summary>
+    public void Play(ulong delay)
+    {
+        if (delay == 0) Play();
+        else PlayDelayed((float)(delay / 44100.0));
+    }
+
     /// <summary>Plays <see cref="clip"/> after <paramref name="delay"/> seconds of real time.</summary>
     public void PlayDelayed(float delay)
     {

@@ -99,12 +99,15 @@ public class AudioSourceTests
         Assert.Equal(0.4, s.time, 3);
     }
 
-    [Fact]
-    public void ADelayedPlayWaitsRealSeconds()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the delay in samples at 44.1 kHz
+    public void ADelayedPlayWaitsRealSeconds(bool inSamples)
     {
         var s = NewSource(TestSounds.Clip("c", 0.5));
         Time.timeScale = 0;
-        s.PlayDelayed(0.25f);
+        if (inSamples) s.Play(11025UL);
+        else s.PlayDelayed(0.25f);
         Assert.True(s.isPlaying); // waiting counts as playing
         _driver.Tick(14);
         Assert.Equal(0, Backend.playsStarted);

@@ -53,6 +53,7 @@ public sealed class FitTests : IDisposable
         Near(anchors.Z, rt.anchorMax.X); Near(anchors.W, rt.anchorMax.Y);
         SafeAreaRect.GetCustomerSceneParam(out var sw, out var sh, out var half);
         Assert.Equal((w, h, insets.X / 2), (sw, sh, half));
+        Assert.Equal(((float)w, (float)h, insets.X / 2), SafeAreaRect.GetCustomerSceneParam());
     }
 
     [Fact]

@@ -5,6 +5,8 @@ using Vantor.Lua.Binding;
 
 namespace Lui;
 
+/// <summary>What a progress label shows: the filled percentage, or value over maximum.</summary>
+[LuaType("Lui.ProgressLabStyle")]
 public enum ProgressLabStyle { Normal = 0, Value = 1 }
 
 /// <summary>

@@ -26,6 +26,13 @@ public class SafeAreaRect : Behaviour
         halfOffset = Screen.safeArea.x / 2f;
     }
 
+    /// <summary>As the out form: (width, height, half of the safe area's left offset).</summary>
+    public static (float width, float height, float halfOffset) GetCustomerSceneParam()
+    {
+        GetCustomerSceneParam(out var w, out var h, out var half);
+        return (w, h, half);
+    }
+
     /// <summary>The anchors for the current screen, in the form <see cref="ApplySafeArea"/> takes.</summary>
     public static Rect GetSafeArea()
     {
