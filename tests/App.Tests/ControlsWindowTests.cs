@@ -98,6 +98,23 @@ public sealed class ControlsWindowTests : IDisposable
         var voice = ((NullAudioBackend)AudioSystem.backend).voices.Last(v => v.plays > 0);
         Assert.Equal("click", voice.clip!.name);
         Assert.Equal(1.0, (double)lua.DoString("return package.loaded.ControlsDemo.clicks")[0]!);
+
+        // the music switch: a real click turns the music off and the choice is stored for the next run
+        var sound = AppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound)!;
+        Assert.True(sound.musicSource!.isPlaying);
+        var toggle = SceneObject.Find("Canvas/Safe/MusicToggle")!;
+        var tb = RectTransformUtility.ScreenBounds((RectTransform)toggle.transform, null);
+        x.MoveTo((int)origin.X + (int)tb.center.X, (int)origin.Y + (window.Height - 1 - (int)tb.center.Y));
+        Settle(driver, () => tb.Contains(new Vector2(Input.mousePosition.X, Input.mousePosition.Y)), () => $"mouse at {Input.mousePosition}, toggle at {tb}");
+        x.Button(1, true);
+        driver.Tick(3);
+        x.Button(1, false);
+        Settle(driver, () => !toggle.GetComponent<TToggle>()!.isOn, () => "the toggle did not switch off");
+        Assert.False(sound.musicSource.isPlaying);
+        Assert.Equal("音乐已关闭", status.text);
+        PlayerPrefs.UseFolder(_data.FullName); // read back from the file, as the next run would
+        Assert.Equal(1, PlayerPrefs.GetInt(SoundManager.DisableMusicKey));
+        Assert.False(sound.CanPlayMusic());
     }
 
     // raylib reads events when a frame is presented: tick until the condition holds
