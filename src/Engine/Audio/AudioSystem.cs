@@ -71,7 +71,15 @@ public static class AudioSystem
         for (int i = Active.Count - 1; i >= 0; i--)
         {
             var s = Active[i];
-            if (!s.AudioUpdate(in toListener, paused))
+            bool playing;
+            try { playing = s.AudioUpdate(in toListener, paused); }
+            catch (Exception e)
+            {
+                // one broken source must not silence the others
+                Log.Exception(e, $"audio source on '{s.sceneObject?.GetPath()}'");
+                playing = false;
+            }
+            if (!playing)
             {
                 s._active = false;
                 Active.RemoveAt(i);

@@ -98,8 +98,14 @@ public class SoundManager : Manager
         if (string.IsNullOrEmpty(name)) return null;
         var res = ResManager;
         string? error = "there is no resource manager";
-        var clip = res?.LoadSound(name, out error);
-        // a name that does not load is looked up again next time, but reported only once
+        // A name that does not load is looked up again next time but reported once, here, with the asset
+        // system's reason: its own warning is held back for these loads so a retry every click stays quiet.
+        var assets = AssetSystem.Current;
+        bool logging = assets?.LoggingEnabled ?? false;
+        if (assets is not null) assets.LoggingEnabled = false;
+        AudioClip? clip;
+        try { clip = res?.LoadSound(name, out error); }
+        finally { if (assets is not null) assets.LoggingEnabled = logging; }
         if (clip is null && _warned.Add(name)) Log.Warning($"SoundManager: the sound '{name}' could not be loaded: {error}");
         return clip;
     }

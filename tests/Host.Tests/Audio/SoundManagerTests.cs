@@ -73,9 +73,11 @@ public sealed class SoundManagerTests : IDisposable
             _sm.PlaySound(bad);
             _sm.Play3DSound(bad, Vector3.One);
             Assert.Null(_sm.Get(bad));
-            Assert.Single(log.Sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("SoundManager") && l.Message.Contains($"'{bad}'"));
+            Assert.Single(log.Sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(bad));
+            Assert.Contains(log.Sink.Lines, l => l.Message.StartsWith($"SoundManager: the sound '{bad}' could not be loaded: ", StringComparison.Ordinal));
         }
         Assert.Equal(0, Backend.playsStarted);
+        Assert.True(AssetSystem.Current!.LoggingEnabled); // the asset system's own switch is left as it was
         _sm.Add("alias", a);
         _sm.Add("alias", _sm.LoadAudioClip("second"));
         Assert.Same(a, _sm.Get("alias"));
