@@ -9,8 +9,17 @@ namespace Vantor.Engine.Raylib.Tests;
 /// file, which the engine's own decoder reads back. The driver and the file are set through ALSOFT_DRIVERS
 /// and an ALSOFT_CONF file in the native environment before the library is first used in this process.
 /// </summary>
-public sealed partial class AudioOutputTests : IDisposable
+public sealed partial class AudioOutputTests : IDisposable, IClassFixture<AudioOutputTests.Folders>
 {
+    /// <summary>Removes the driver's folder once the class is done (the library keeps its settings for the process).</summary>
+    public sealed class Folders : IDisposable
+    {
+        public void Dispose()
+        {
+            try { Directory.Delete(Folder, true); } catch (IOException) { }
+        }
+    }
+
     static readonly string Folder = Path.Combine(Path.GetTempPath(), "vantor-alsoft-" + Environment.ProcessId);
     static readonly string WaveFile = Path.Combine(Folder, "mix.wav");
 
