@@ -42,7 +42,7 @@ sealed class GameSession : IDisposable
     public string FirstScene { get; }
     public int FramesRun => _frames;
 
-    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets, PlatformRun? platform)
+    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets, PlatformRun? platform, bool audio)
     {
         _options = options;
         ContentFolder = ResolveContentFolder(options.ContentFolder);
@@ -52,6 +52,7 @@ sealed class GameSession : IDisposable
         Loop = new EngineLoop();
         Time.targetFrameRate = options.FrameRate;
         Screen.SetSize(options.Width, options.Height);
+        if (audio) OpenAudioDevice();
         Font.defaultFont ??= LoadDefaultFont();
         ContentScenes.Install(ContentFolder);
         // The server must be up before the asset system is made: the run's settings learn its public key from it.
@@ -97,8 +98,19 @@ sealed class GameSession : IDisposable
 
     /// <param name="paused">Whether the application counts as paused (the window lost focus or was minimised); null when it never is.</param>
     /// <param name="platform">Whether (and how) the run starts the platform simulator; null: it does not.</param>
-    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development, PlatformRun? platform = null)
-        => new(options, backend, paused, assets, platform);
+    /// <param name="audio">Play through the sound device (the null backend when none opens); false keeps the null backend.</param>
+    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development, PlatformRun? platform = null, bool audio = false)
+        => new(options, backend, paused, assets, platform, audio);
+
+    static void OpenAudioDevice()
+    {
+        if (OpenALAudioBackend.TryOpen(out var why) is { } device)
+        {
+            AudioSystem.SetBackend(device);
+            Log.Info($"vantor: sound through {device.name}");
+        }
+        else Log.Warning($"vantor: {why}; the game runs without sound");
+    }
 
     /// <summary>Writes a screenshot from frame <paramref name="frame"/> (counting from 1).</summary>
     public void ScreenshotAt(int frame, string pngPath)
@@ -148,10 +160,11 @@ sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        Log.Info($"vantor: {_frames} frames, {_errors.Count} errors");
+        Log.Info($"vantor: {_frames} frames, {_errors.Count} errors, {AudioSystem.backend.playsStarted} sounds played");
         Log.RemoveSink(_errors);
         SceneManager.sceneLoaded -= LogSceneLoaded;
         (Renderer.backend as IDisposable)?.Dispose(); // GPU programs go before the window does
+        AudioSystem.SetBackend(new NullAudioBackend()); // closes the sound device
         ReleaseAssets();
     }
 
