@@ -46,6 +46,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
         States[_L] = this;
+        GcGate.Open(_L);
         try
         {
             luaL_openlibs(_L);
@@ -257,7 +258,9 @@ public sealed unsafe partial class LuaState : IDisposable
         int fnIndex = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef == 0 ? LUA_NOREF : _handlerRef);
         lua_insert(L, fnIndex);
+        bool resumed = GcGate.Resume(L);
         int status = lua_pcall(L, nargs, nresults, _handlerRef == 0 ? 0 : fnIndex);
+        GcGate.Park(L, resumed);
         if (status != LUA_OK)
         {
             var e = PopError(L, "");
@@ -457,18 +460,41 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ----- collection -----
 
-    /// <summary>A full collection.</summary>
-    public void Collect()
-    {
-        DrainReleases();
-        lua_gc(Handle, LUA_GCCOLLECT, 0);
-    }
+    int _collectRef;
 
-    /// <summary>One incremental collection step.</summary>
-    public void Step(int size = 0)
+    /// <summary>A full collection. A finalizer's error is logged.</summary>
+    public void Collect() => RunCollector("collect", 0);
+
+    /// <summary>One incremental collection step. A finalizer's error is logged.</summary>
+    public void Step(int size = 0) => RunCollector("step", size);
+
+    // The collector runs finalizers, which may raise: it runs as Lua code, under a protected call.
+    void RunCollector(string what, int size)
     {
         DrainReleases();
-        lua_gc(Handle, LUA_GCSTEP, size);
+        var L = Handle;
+        int top = lua_gettop(L);
+        try
+        {
+            if (_collectRef == 0)
+            {
+                Load(L, "local cg = collectgarbage return function(w, n) cg(w, n) end"u8, "=vantor/gc");
+                PCall(L, 0, 1);
+                _collectRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _collectRef);
+            PushString(L, what);
+            lua_pushinteger(L, size);
+            PCall(L, 2, 0);
+        }
+        catch (LuaException e)
+        {
+            Log.Error("Lua garbage collection: a finalizer failed: " + e.LuaMessage);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public long MemoryBytes => (long)lua_gc(Handle, LUA_GCCOUNT, 0) * 1024 + lua_gc(Handle, LUA_GCCOUNTB, 0);
@@ -478,6 +504,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = _L;
         if (L == IntPtr.Zero) return;
         Disposing?.Invoke(this);
+        GcGate.Close(L);
         lua_close(L);
         _L = IntPtr.Zero;
         States.TryRemove(L, out _);
