@@ -383,7 +383,16 @@ R.valueMeta = { Vector2 = V2mt, Vector3 = V3mt, Vector4 = V4mt, Quaternion = Qmt
 ---------------------------------------------------------------------------------------------------
 -- events: handlers are (func, self) pairs; adding and removing while the event runs is safe
 
-local function handlerError(e) return traceback(tostring(e), 2) end
+-- tostring that cannot fail: an error object whose __tostring raises is described, not re-raised
+local function describe(e)
+  if type(e) == "string" then return e end
+  local ok, s = pcall(tostring, e)
+  if ok and type(s) == "string" then return s end
+  return "(error object is not a string)"
+end
+R.describe = describe
+
+local function handlerError(e) return traceback(describe(e), 2) end
 
 local Event = {}
 Event.__index = Event
@@ -439,7 +448,7 @@ function Event:__call(...)
       local ok, err
       if h.obj ~= nil then ok, err = xpcall(h.func, handlerError, h.obj, ...)
       else ok, err = xpcall(h.func, handlerError, ...) end
-      if not ok then log(2, "event " .. self.name .. ": " .. tostring(err)) end
+      if not ok then log(2, "event " .. tostring(self.name) .. ": " .. describe(err)) end
     end
   end
   self.running = self.running - 1
@@ -476,8 +485,11 @@ vantor = vantor or {}
 vantor.exitToken = vantor.exitToken or setmetatable({}, { __tostring = function() return "exit" end })
 
 local function finish(co, ok, err)
-  if not ok and err ~= vantor.exitToken then log(2, "routine failed: " .. traceback(co, tostring(err))) end
   if status(co) == "dead" then waits[co] = nil end
+  if not ok and err ~= vantor.exitToken then
+    local okt, text = pcall(traceback, co, describe(err))
+    log(2, "routine failed: " .. (okt and text or describe(err)))
+  end
 end
 
 local function start(co, ...)
@@ -543,7 +555,7 @@ local function step(phase)
     if w then
       local ok, r = pcall(ready, w, phase)
       if not ok then
-        log(2, "routine wait failed: " .. tostring(r))
+        log(2, "routine wait failed: " .. describe(r))
         waits[co] = nil
       elseif r then
         waits[co] = false
