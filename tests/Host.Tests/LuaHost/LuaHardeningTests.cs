@@ -1,0 +1,88 @@
+using Vantor.Engine;
+using Vantor.Host.Tests.Boot;
+using Vantor.Lua;
+
+namespace Vantor.Host.Tests.LuaHost;
+
+/// <summary>Scripts that try to take the game's Lua state down, or reach past what the surface allows.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class LuaHardeningTests : IDisposable
+{
+    readonly BootFixture _f = new();
+
+    public LuaHardeningTests()
+    {
+        _f.WriteContent("Assets/AssetBundle/LuaBytes/Lua/Main.lua.bytes", "function Main() end");
+        _f.InitAssets();
+        new SceneObject("GameManager");
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+    }
+
+    public void Dispose()
+    {
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
+        _f.Dispose();
+    }
+
+    LuaManager Start() => AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+
+    [Fact]
+    public void A_finalizer_installed_past_the_guard_fails_Lua_code_not_the_process()
+    {
+        var lua = Start();
+        var r = lua.DoString("""
+            local n = 0
+            local mt = {} for i = 1, 2000 do debug.setmetatable(newproxy(false), mt) end
+            mt.__gc = function() n = n + 1 error("late") end
+            local ok, e = pcall(function() for i = 1, 200000 do local go = Vantor.Engine.SceneObject.New("g") end end)
+            for i = 1, 4000 do if n == 2000 then break end pcall(collectgarbage) end
+            return n, ok or tostring(e)
+            """);
+        Assert.Equal(2000.0, r[0]);
+        Assert.True(r[1] is true || ((string)r[1]!).Contains("late"), r[1]?.ToString());
+        _f.Driver.Tick(3); // the frame driver's collection steps go on
+        Assert.Equal(new object?[] { 4.0 }, lua.DoString("return 2 + 2"));
+    }
+
+    public static TheoryData<string, string> OutOfRange => new()
+    {
+        { "WriteShort(40000)", "WriteShort" },
+        { "WriteShort(-32769)", "WriteShort" },
+        { "WriteInt(2^31)", "WriteInt" },
+        { "WriteInt(-2^31 - 1)", "WriteInt" },
+        { "WriteInt(0/0)", "WriteInt" },
+        { "WriteByte(256)", "WriteByte" },
+        { "WriteByte(-1)", "WriteByte" },
+        { "WriteLong(2^63)", "WriteLong" },
+        { "WriteInt(1/0)", "WriteInt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void An_integer_argument_out_of_range_is_a_Lua_error_naming_the_method(string call, string method)
+    {
+        var lua = Start();
+        // warmed up first, so compiled call sites are checked too
+        var r = lua.DoString($$"""
+            local b = Vantor.ByteBuffer.New()
+            for i = 1, 300 do b:WriteInt(i) b:WriteShort(i) b:WriteByte(i % 200) end
+            local ok, e = pcall(function() b:{{call}} end)
+            return ok, tostring(e)
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("invalid arguments to method: Vantor.ByteBuffer." + method, (string)r[1]!);
+    }
+
+    [Fact]
+    public void Fractions_in_range_are_truncated_toward_zero()
+    {
+        var lua = Start();
+        var r = lua.DoString("""
+            local b = Vantor.ByteBuffer.New()
+            b:WriteShort(32767.9) b:WriteShort(-32768.9) b:WriteInt(-2.7) b:WriteByte(255.5) b:WriteInt(2^31 - 0.5)
+            return b:ToBytes():byte(1, -1)
+            """);
+        Assert.Equal(new byte[] { 0x7F, 0xFF, 0x80, 0x00, 0xFF, 0xFF, 0xFF, 0xFE, 0xFF, 0x7F, 0xFF, 0xFF, 0xFF },
+            r.Select(v => (byte)(double)v!).ToArray());
+    }
+}
