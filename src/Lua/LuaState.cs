@@ -17,6 +17,7 @@ namespace Vantor.Lua;
 /// runs on the stack of the Lua thread that called it, gets that thread as L, and uses only operations
 /// that cannot raise.
 /// </remarks>
+[Binding.LuaHidden]
 public sealed unsafe partial class LuaState : IDisposable
 {
     static readonly ConcurrentDictionary<IntPtr, LuaState> States = new();
@@ -259,7 +260,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef == 0 ? LUA_NOREF : _handlerRef);
         lua_insert(L, fnIndex);
         bool resumed = GcGate.Resume(L);
+        _callDepth++;
         int status = lua_pcall(L, nargs, nresults, _handlerRef == 0 ? 0 : fnIndex);
+        _callDepth--;
         GcGate.Park(L, resumed);
         if (status != LUA_OK)
         {
@@ -499,10 +502,30 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public long MemoryBytes => (long)lua_gc(Handle, LUA_GCCOUNT, 0) * 1024 + lua_gc(Handle, LUA_GCCOUNTB, 0);
 
+    int _callDepth;
+    bool _closePending;
+
+    /// <summary>Whether Lua code is running on this state (a call from the host has not returned).</summary>
+    public bool InCall => _callDepth > 0;
+
+    /// <summary>Whether a close was asked for during a call and waits for the next frame.</summary>
+    public bool ClosePending => _closePending;
+
+    /// <summary>Closes the state. Asked while Lua code runs (a script closing the state it runs in), the close
+    /// waits for the main thread's next round of posted work, when no Lua call is on the stack.</summary>
     public void Dispose()
     {
         var L = _L;
         if (L == IntPtr.Zero) return;
+        if (_callDepth > 0)
+        {
+            if (!_closePending)
+            {
+                _closePending = true;
+                MainThread.Post(Dispose);
+            }
+            return;
+        }
         Disposing?.Invoke(this);
         GcGate.Close(L);
         lua_close(L);

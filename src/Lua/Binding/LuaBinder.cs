@@ -11,6 +11,7 @@ namespace Vantor.Lua.Binding;
 /// host objects as userdata (a slot number into <see cref="ObjectTable"/>, freed by <c>__gc</c>),
 /// value types as tables, Lua functions as delegates, the global events and the routine bridge.
 /// </summary>
+[LuaHidden]
 public sealed unsafe class LuaBinder
 {
     /// <summary>
@@ -153,7 +154,7 @@ public sealed unsafe class LuaBinder
     public void EndOfFrame() => _endOfFrame!.Call();
 
     /// <summary>Routines started from Lua that have not finished.</summary>
-    public int RoutineCount => (int)_routineCount!.Invoke<double>();
+    public int RoutineCount => State.IsDisposed ? 0 : (int)_routineCount!.Invoke<double>();
 
     // ----- registration -----
 
@@ -194,7 +195,7 @@ public sealed unsafe class LuaBinder
     public void AddExtensions(Type extensions, params Type[] targets)
     {
         var methods = extensions.GetMethods(BindingFlags.Public | BindingFlags.Static)
-            .Where(m => m.IsDefined(typeof(ExtensionAttribute)) && !m.ContainsGenericParameters && m.GetParameters().Length > 0)
+            .Where(m => m.IsDefined(typeof(ExtensionAttribute)) && !m.ContainsGenericParameters && m.GetParameters().Length > 0 && !LuaHiddenAttribute.Hides(m))
             .ToList();
         var L = State.Handle;
         int top = lua_gettop(L);
@@ -336,9 +337,11 @@ public sealed unsafe class LuaBinder
     {
         var t = tb.Type;
         string name = tb.Name;
+        if (t.IsDefined(typeof(LuaHiddenAttribute), false)) return; // an opaque handle in Lua
 
         foreach (var f in t.GetFields(Declared))
         {
+            if (LuaHiddenAttribute.Hides(f)) continue;
             if (f.IsLiteral)
             {
                 State.Push(L, f.GetRawConstantValue());
@@ -352,7 +355,7 @@ public sealed unsafe class LuaBinder
 
         foreach (var p in t.GetProperties(Declared))
         {
-            if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
+            if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer || LuaHiddenAttribute.Hides(p)) continue;
             var get = p.GetMethod;
             var set = p.SetMethod;
             bool isStatic = (get ?? set)!.IsStatic;
@@ -362,7 +365,7 @@ public sealed unsafe class LuaBinder
 
         foreach (var e in t.GetEvents(Declared))
         {
-            if (e.AddMethod is not { IsPublic: true } add) continue;
+            if (e.AddMethod is not { IsPublic: true } add || LuaHiddenAttribute.Hides(e)) continue;
             bool isStatic = add.IsStatic;
             var ev = e;
             State.PushFunction(L, l => EventGet(l, ev), true);
@@ -375,7 +378,7 @@ public sealed unsafe class LuaBinder
         var flags = bb is null ? BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static : Declared;
         var byName = t.GetMethods(flags)
             .Where(m => !m.IsSpecialName && !m.ContainsGenericParameters && m.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer)
-                        && !m.ReturnType.IsByRefLike && !m.ReturnType.IsPointer)
+                        && !m.ReturnType.IsByRefLike && !m.ReturnType.IsPointer && !LuaHiddenAttribute.Hides(m))
             .GroupBy(m => m.Name);
         ILookup<string, MethodInfo>? inheritedByName = null;
         foreach (var g in byName)
@@ -384,7 +387,7 @@ public sealed unsafe class LuaBinder
             if (bb is not null)
             {
                 inheritedByName ??= t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy)
-                    .Where(m => m.DeclaringType != t && !m.IsSpecialName && !m.ContainsGenericParameters)
+                    .Where(m => m.DeclaringType != t && !m.IsSpecialName && !m.ContainsGenericParameters && !LuaHiddenAttribute.Hides(m))
                     .ToLookup(m => m.Name);
                 var inherited = inheritedByName[g.Key].Where(m => !g.Any(d => SameSignature(d, m)));
                 all = all.Concat(inherited);
@@ -404,7 +407,7 @@ public sealed unsafe class LuaBinder
         if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && (ConstructorFilter?.Invoke(t) ?? true))
         {
             var ctors = t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
-                .Where(c => c.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer))
+                .Where(c => c.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer) && !LuaHiddenAttribute.Hides(c))
                 .Select(c => new Overload(c, false)).ToList();
             if (ctors.Count > 0 || t.IsValueType)
             {

@@ -44,6 +44,68 @@ public sealed class LuaHardeningTests : IDisposable
         Assert.Equal(new object?[] { 4.0 }, lua.DoString("return 2 + 2"));
     }
 
+    /// <summary>Scripts that close or destroy the state they run in; each goes on running Lua afterwards.</summary>
+    public static TheoryData<string, string> ClosingScripts => new()
+    {
+        { "Close", "mgr:Close()" },
+        { "DestroyImmediate of the manager object", "Vantor.Engine.EngineObject.DestroyImmediate(gm)" },
+        { "DestroyImmediate of the manager", "Vantor.Engine.EngineObject.DestroyImmediate(mgr)" },
+        { "Close twice", "mgr:Close() mgr:Close()" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClosingScripts))]
+    public void A_script_closing_its_own_state_finishes_and_the_state_closes_with_the_next_frame(string way, string code)
+    {
+        var lua = Start();
+        var state = lua.State!;
+        var r = state.DoString("""
+            gm = Vantor.Engine.SceneObject.Find("GameManager")
+            mgr = gm:GetComponent(typeof(Vantor.LuaManager))
+            """ + code + """
+
+            local t = {}
+            for i = 1, 1000 do t[i] = Vantor.Engine.SceneObject.New("after") end   -- still usable in this call
+            collectgarbage()
+            return #t, IsNull(t[1])
+            """, way);
+        Assert.Equal(new object?[] { 1000.0, false }, r);
+        Assert.False(state.IsDisposed);
+        _f.Driver.Tick(2);
+        Assert.True(state.IsDisposed, way);
+        Assert.Null(lua.State);
+    }
+
+    [Fact]
+    public void A_destroy_of_the_manager_object_from_a_routine_closes_the_state_at_the_end_of_the_frame()
+    {
+        var lua = Start();
+        var state = lua.State!;
+        var binder = lua.Binder!;
+        state.DoString("""
+            StartCoroutine(function()
+              Yield()
+              Vantor.Engine.EngineObject.Destroy(Vantor.Engine.SceneObject.Find("GameManager"))
+              WaitForSeconds(10)
+            end)
+            """);
+        Assert.Equal(1, binder.RoutineCount);
+        _f.Driver.Tick(4);
+        Assert.True(state.IsDisposed);
+        Assert.Equal(0, binder.RoutineCount); // asked after the close: no ObjectDisposedException
+    }
+
+    [Fact]
+    public void The_low_level_handles_are_not_on_the_Lua_surface()
+    {
+        var lua = Start();
+        var r = lua.DoString("""
+            local mgr = Vantor.Engine.SceneObject.Find("GameManager"):GetComponent(typeof(Vantor.LuaManager))
+            return mgr.State, mgr.Binder, mgr.GetFunction ~= nil, rawget(Vantor.Lua or {}, "LuaState")
+            """);
+        Assert.Equal(new object?[] { null, null, true, null }, r);
+    }
+
     public static TheoryData<string, string> OutOfRange => new()
     {
         { "WriteShort(40000)", "WriteShort" },
