@@ -35,8 +35,9 @@ public class LuaLoader : LuaFileUtils
     {
         var rm = resMgr ?? throw new InvalidOperationException("no ResourceManager: scripts cannot be read");
         var handle = rm.LoadAsset(AssetPath(fileName), typeof(TextAsset));
-        return (handle.AssetObject as TextAsset)?.bytes;
+        // folders added as search paths (development tools) come after the assets
+        return (handle.AssetObject as TextAsset)?.bytes ?? (SearchPaths.Count > 0 ? ReadFromSearchPaths(fileName) : null);
     }
 
-    public override string Describe(string fileName) => "\n\tno file '" + AssetPath(fileName) + "'";
+    public override string Describe(string fileName) => "\n\tno file '" + AssetPath(fileName) + "'" + (SearchPaths.Count > 0 ? base.Describe(fileName) : "");
 }
