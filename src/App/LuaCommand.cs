@@ -134,7 +134,9 @@ static class LuaCommand
         new SceneObject(Facade.ManagerHostName);
         var facade = AppFacade.Instance;
         StartUpCommand.RegisterCommands(facade);
-        StartUpCommand.AddManagers(facade, StartUpCommand.Managers.Where(m => m.Name != ManagerName.Game));
+        // the managers as the game adds them, less GameManager (it would load the logo scene) and any this build lacks
+        StartUpCommand.AddManagers(facade, StartUpCommand.Managers.Where(m =>
+            m.Name != ManagerName.Game && typeof(StartUpCommand).Assembly.GetType(m.TypeName) is not null));
         LuaManager.RunMainOnCreate = false;
         var manager = facade.AddManager<LuaManager>(ManagerName.Lua);
         var lua = manager.State!;
@@ -164,10 +166,10 @@ static class LuaCommand
             return function() return u:Count() + l:Count() + f:Count() end
             """)[0]!;
 
+        var binder = manager.Binder!; // kept: a script may close the manager
         try
         {
             lua.DoBuffer(File.ReadAllBytes(o.Script), "@" + o.Script);
-            var binder = manager.Binder!;
             var clock = Stopwatch.StartNew();
             double last = 0;
             int frames = 0;
