@@ -19,7 +19,7 @@ R.known = known
 -- classes of bound host types
 
 -- The C# side builds the member tables (functions it pushed) and asks for the metatables here.
-function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc, eq, tostr, callable)
+function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc, eq, tostr, callable, itemget, itemset, len)
   -- one lookup table for instances: methods as they are, getters boxed as { getter }
   local index = {}
   for k, v in pairs(members) do index[k] = v end
@@ -48,6 +48,23 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     end,
   }
   if callable then mt.__call = function(o, ...) return index.Invoke(o, ...) end end
+  if itemget then
+    -- arrays, lists (0-based) and dictionaries: members first, then elements
+    mt.__index = function(o, k)
+      local v = index[k]
+      if v ~= nil then
+        if type(v) == "table" then return v[1](o) end
+        return v
+      end
+      return itemget(o, k)
+    end
+    mt.__newindex = function(o, k, v)
+      local s = setters[k]
+      if s == nil then return itemset(o, k, v) end
+      s(o, v)
+    end
+    mt.__len = len
+  end
   setmetatable(cls, {
     __index = function(_, k)
       local g = sget[k]

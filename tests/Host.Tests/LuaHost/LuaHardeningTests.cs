@@ -106,6 +106,59 @@ public sealed class LuaHardeningTests : IDisposable
         Assert.Equal(new object?[] { null, null, true, null }, r);
     }
 
+    [Fact]
+    public void Tween_shortcuts_settings_and_callbacks_are_methods_of_the_tweened_objects_and_tweens()
+    {
+        var lua = Start();
+        lua.DoString("""
+            box = Vantor.Engine.SceneObject.New("box")
+            done = 0
+            tw = box.transform:DOMove(Vector3.New(10, 0, 0), 0.5):SetEase(Ease.OutBack):OnComplete(function() done = done + 1 end)
+            same = tw:SetDelay(0) == tw
+            scaled = box.transform:DOScale(2, 0.25):SetLoops(2, LoopType.Yoyo)
+            """);
+        _f.Driver.Tick(90);
+        var r = lua.DoString("local p = box.transform.position return done, p.x, same, box.transform.localScale.x, tostring(Ease.OutBack ~= nil)");
+        Assert.Equal(1.0, r[0]);
+        Assert.Equal(10.0, (double)r[1]!, 3);
+        Assert.Equal(true, r[2]);
+        Assert.Equal(1.0, (double)r[3]!, 3); // there and back
+        Assert.Equal("true", r[4]);
+    }
+
+    [Fact]
+    public void Instantiate_has_forms_Lua_can_call()
+    {
+        var lua = Start();
+        var r = lua.DoString("""
+            local E = Vantor.Engine.EngineObject
+            local go = Vantor.Engine.SceneObject.New("tpl")
+            go.transform.localPosition = Vector3.New(5, 0, 0)
+            local parent = Vantor.Engine.SceneObject.New("parent")
+            local a = E.Instantiate(go)
+            local b = E.Instantiate(go, parent.transform)
+            local c = E.Instantiate(go, Vector3.New(1, 2, 3), Quaternion.identity)
+            local d = E.Instantiate(go, Vector3.New(0, 4, 0), Quaternion.identity, parent.transform)
+            local t = E.Instantiate(go.transform)
+            return a ~= go and a.name == go.name, b.transform.parent == parent.transform, c.transform.position.y,
+              d.transform.parent == parent.transform and d.transform.position.y, t.sceneObject ~= go and t.localPosition.x
+            """);
+        Assert.Equal(new object?[] { true, true, 2.0, 4.0, 5.0 }, r);
+    }
+
+    [Fact]
+    public void Dates_are_reachable_now_parts_adding_and_formatting()
+    {
+        var lua = Start();
+        var r = lua.DoString("""
+            local D = System.DateTime
+            local d = D.New(2024, 2, 28, 23, 30, 0):AddMinutes(45)
+            return D.Now.Year >= 2024, d.Year, d.Month, d.Day, d.Hour, d.Minute, d:ToString("yyyy-MM-dd HH:mm"),
+              d.DayOfWeek == System.DayOfWeek.Thursday, d:Subtract(D.New(2024, 2, 28)).TotalHours, d:AddDays(1).Month
+            """);
+        Assert.Equal(new object?[] { true, 2024.0, 2.0, 29.0, 0.0, 15.0, "2024-02-29 00:15", true, 24.25, 3.0 }, r);
+    }
+
     public static TheoryData<string, string> OutOfRange => new()
     {
         { "WriteShort(40000)", "WriteShort" },
