@@ -93,6 +93,10 @@ internal static unsafe class GcGate
         Cells[g] = (IntPtr)cell;
     }
 
+    /// <summary>The address of a state's cell (its second word counts the C# callbacks in progress), or zero.</summary>
+    public static IntPtr CellAddress(IntPtr L) =>
+        Exact && Cells.TryGetValue((IntPtr)GlobalOf(L), out var cell) ? cell : IntPtr.Zero;
+
     /// <summary>Forgets a state's cell; call just before lua_close (which runs the finalizers protected).</summary>
     public static void Close(IntPtr L)
     {

@@ -58,6 +58,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 lua_rawset(_L, LUA_REGISTRYINDEX);
             }
             RunBootstrap();
+            GuardCollectgarbage();
             OpenNativeModules();
             InstallPreloads();
             lua_settop(_L, 0);
@@ -98,6 +99,27 @@ public sealed unsafe partial class LuaState : IDisposable
         _handlerRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _wrap1Ref = luaL_ref(L, LUA_REGISTRYINDEX);
         _wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    // Inside a C# callback the collector stays paused; a script's own collectgarbage("collect"/"step"/
+    // "restart") there is skipped as well, since a finalizer raising in Lua that runs inside a C#
+    // callback can break LuaJIT's unwinding. The collection happens once the callback has returned.
+    void GuardCollectgarbage()
+    {
+        var cell = GcGate.CellAddress(_L);
+        if (cell == IntPtr.Zero) return;
+        Load(_L, """
+            local addr = ...
+            local ffi = require("ffi")
+            local inside = ffi.cast("uint64_t *", addr)
+            local cg = collectgarbage
+            collectgarbage = function(opt, arg)
+              if (opt == nil or opt == "collect" or opt == "step" or opt == "restart") and inside[1] ~= 0 then return 0 end
+              return cg(opt, arg)
+            end
+            """u8, "=vantor/gc");
+        lua_pushlightuserdata(_L, (void*)cell);
+        PCall(_L, 1, 0);
     }
 
     static int LogFromLua(IntPtr L)

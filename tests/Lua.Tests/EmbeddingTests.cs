@@ -247,6 +247,30 @@ public class EmbeddingTests
     }
 
     [Fact]
+    public void Lua_called_back_from_a_host_call_cannot_run_a_raising_finalizer()
+    {
+        using var log = new TestLog();
+        using var lua = new LuaState();
+        lua.RegisterFunction("Host.Call", L =>
+        {
+            using var f = (LuaFunction)lua.ToObject(L, 1)!;
+            f.Call();
+            return 0;
+        });
+        var r = lua.DoString("""
+            local n = 0
+            local mt = {} for i = 1, 500 do debug.setmetatable(newproxy(false), mt) end
+            mt.__gc = function() n = n + 1 error("late") end
+            local f = function() local t = {} for i = 1, 50 do t[i] = { i } end collectgarbage("step", 0) collectgarbage("restart") end
+            local ok = pcall(function() for i = 1, 20000 do Host.Call(f) end end)
+            local inside = n
+            for i = 1, 1000 do if n == 500 then break end pcall(collectgarbage) end
+            return ok, inside, n
+            """);
+        Assert.Equal(new object?[] { true, 0.0, 500.0 }, r);
+    }
+
+    [Fact]
     public void Host_driven_collection_logs_a_raising_finalizer_and_goes_on()
     {
         using var log = new TestLog();
