@@ -37,6 +37,7 @@ public sealed unsafe class LuaBinder
     readonly Dictionary<Type, TypeBinding> _types = [];
     readonly List<Type> _typeList = [];
     readonly Dictionary<string, Type> _lazy = [];
+    readonly HashSet<Type> _lazyNested = [];
     readonly Dictionary<Type, string> _names = [];
     readonly int _magic = Random.Shared.Next(1, int.MaxValue);
     readonly int[] _keys = new int[10];
@@ -182,6 +183,13 @@ public sealed unsafe class LuaBinder
         string name = luaName ?? LuaNameOf(t);
         if (luaName is not null) _names[t] = luaName;
         _lazy[name] = t;
+        // a nested type comes with its enclosing class (a module table of the outer's name would hide it)
+        if (t.IsNested && luaName is null)
+        {
+            if (_types.ContainsKey(t.DeclaringType!)) Register(t); // the outer is there already
+            else _lazyNested.Add(t);
+            return;
+        }
         int dot = name.LastIndexOf('.');
         var L = State.Handle;
         int top = lua_gettop(L);
@@ -345,6 +353,9 @@ public sealed unsafe class LuaBinder
 
         if (!t.IsGenericType && !t.IsNotPublic) PlaceClass(L, name);
         lua_settop(L, top);
+        if (_lazyNested.Count > 0)
+            foreach (var nested in t.GetNestedTypes(BindingFlags.Public))
+                if (_lazyNested.Remove(nested)) GetBinding(L, nested);
         RegistrationTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
         return tb;
     }
