@@ -86,8 +86,10 @@ internal static unsafe class GcGate
     {
         if (!Exact) { lua_gc(L, LUA_GCSTOP, 0); return; }
         var g = (IntPtr)GlobalOf(L);
-        var cell = (ulong*)NativeMemory.AllocZeroed(16);
+        // [0] the parked threshold, [1] C# callbacks in progress, [2] the threshold's address
+        var cell = (ulong*)NativeMemory.AllocZeroed(24);
         ulong* thr = (ulong*)((byte*)g + ThresholdAt);
+        cell[2] = (ulong)thr;
         *cell = *thr;
         *thr = Paused;
         Cells[g] = (IntPtr)cell;
@@ -152,30 +154,27 @@ internal static unsafe class GcGate
     /// Lua called back from inside a C# callback runs with the collector still paused: a finalizer error
     /// raised in such a nested call, from compiled code, breaks LuaJIT's unwinding. The collection resumes
     /// when the outer callback returns.
-    public static bool Resume(IntPtr L)
+    public static bool Resume(IntPtr L, IntPtr cellAddress)
     {
         if (!Exact)
         {
             lua_gc(L, LUA_GCRESTART, 0);
             return true;
         }
-        byte* g = GlobalOf(L);
-        ulong* cell = CellOf(g);
+        var cell = (ulong*)cellAddress;
         if (cell == null || cell[1] != 0) return false;
-        *(ulong*)(g + ThresholdAt) = *cell;
+        *(ulong*)cell[2] = cell[0];
         return true;
     }
 
     /// <summary>The protected call returned to host code: park what Lua left.</summary>
-    public static void Park(IntPtr L, bool resumed)
+    public static void Park(IntPtr L, IntPtr cellAddress, bool resumed)
     {
         if (!resumed) return;
         if (!Exact) { lua_gc(L, LUA_GCSTOP, 0); return; }
-        byte* g = GlobalOf(L);
-        ulong* cell = CellOf(g);
-        if (cell == null) return;
-        ulong* thr = (ulong*)(g + ThresholdAt);
-        *cell = *thr;
+        var cell = (ulong*)cellAddress;
+        ulong* thr = (ulong*)cell[2];
+        cell[0] = *thr;
         *thr = Paused;
     }
 }

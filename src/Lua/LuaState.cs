@@ -24,6 +24,7 @@ public sealed unsafe partial class LuaState : IDisposable
     static readonly byte[] MainKey = "vantor.main"u8.ToArray();
 
     IntPtr _L;
+    IntPtr _gcCell;
     readonly List<int> _slots = [];
     readonly ConcurrentQueue<int> _releases = new();
     int _wrapRef, _wrap1Ref, _handlerRef, _guardRef, _wrapNRef;
@@ -48,6 +49,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
         States[_L] = this;
         GcGate.Open(_L);
+        _gcCell = GcGate.CellAddress(_L);
         try
         {
             luaL_openlibs(_L);
@@ -281,11 +283,11 @@ public sealed unsafe partial class LuaState : IDisposable
         int fnIndex = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef == 0 ? LUA_NOREF : _handlerRef);
         lua_insert(L, fnIndex);
-        bool resumed = GcGate.Resume(L);
+        bool resumed = GcGate.Resume(L, _gcCell);
         _callDepth++;
         int status = lua_pcall(L, nargs, nresults, _handlerRef == 0 ? 0 : fnIndex);
         _callDepth--;
-        GcGate.Park(L, resumed);
+        GcGate.Park(L, _gcCell, resumed);
         if (status != LUA_OK)
         {
             var e = PopError(L, "");
@@ -550,6 +552,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         Disposing?.Invoke(this);
         GcGate.Close(L);
+        _gcCell = IntPtr.Zero;
         lua_close(L);
         _L = IntPtr.Zero;
         States.TryRemove(L, out _);

@@ -21,6 +21,8 @@ public sealed class LuaHiddenAttribute : Attribute
     /// <summary>Whether a member is left off the surface: marked itself, or its signature names a hidden type.</summary>
     public static bool Hides(System.Reflection.MemberInfo m)
     {
+        // an assembly that does not reference this one can neither mark members nor name hidden types
+        if (!SeesLua(m.Module.Assembly)) return false;
         if (m.IsDefined(typeof(LuaHiddenAttribute), false)) return true;
         switch (m)
         {
@@ -34,6 +36,11 @@ public sealed class LuaHiddenAttribute : Attribute
         }
         return false;
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Reflection.Assembly, bool> Sees = new();
+
+    static bool SeesLua(System.Reflection.Assembly a) => Sees.GetOrAdd(a, static a =>
+        a == typeof(LuaHiddenAttribute).Assembly || a.GetReferencedAssemblies().Any(n => n.Name == typeof(LuaHiddenAttribute).Assembly.GetName().Name));
 
     static bool HiddenType(Type t)
     {
