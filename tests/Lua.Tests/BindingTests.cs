@@ -8,6 +8,19 @@ namespace Vantor.Lua.Tests;
 public class BindingTests
 {
     [Fact]
+    public void Integer_fields_and_properties_refuse_numbers_out_of_their_range()
+    {
+        using var s = new BoundState();
+        s.Run("""
+            local u = Game.Units.Unit.New("r", 5)
+            fails(function() u.Hp = 2^31 end, "cannot assign a number to Game.Units.Unit.Hp")
+            fails(function() u.Hp = 0/0 end, "cannot assign a number to Game.Units.Unit.Hp")
+            eq(u.Hp, 5, "unchanged")
+            u.Hp = -7.9 eq(u.Hp, -7, "truncated toward zero")
+            """);
+    }
+
+    [Fact]
     public void Arrays_lists_and_dictionaries_index_from_0_and_report_their_length()
     {
         using var s = new BoundState();

@@ -271,6 +271,28 @@ public class EmbeddingTests
     }
 
     [Fact]
+    public void The_collector_is_paused_inside_every_host_call_and_running_in_Lua_coroutines_included()
+    {
+        Assert.True(GcGate.IsExact); // the threshold was found in this LuaJIT: pausing costs the collector nothing
+        using var lua = new LuaState();
+        lua.RegisterFunction("Host.Running", L =>
+        {
+            lua_pushboolean(L, lua_gc(L, LUA_GCISRUNNING, 0));
+            return 1;
+        });
+        var r = lua.DoString("""
+            local inMain = Host.Running()
+            local co = coroutine.create(function() coroutine.yield(Host.Running(), collectgarbage("isrunning")) end)
+            local _, inCo, luaInCo = coroutine.resume(co)
+            collectgarbage("stop")
+            local stopped = collectgarbage("isrunning")
+            collectgarbage("restart")
+            return inMain, inCo, luaInCo, collectgarbage("isrunning"), stopped
+            """);
+        Assert.Equal(new object?[] { false, false, true, true, false }, r);
+    }
+
+    [Fact]
     public void Host_driven_collection_logs_a_raising_finalizer_and_goes_on()
     {
         using var log = new TestLog();

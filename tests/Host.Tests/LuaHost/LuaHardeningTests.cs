@@ -44,6 +44,32 @@ public sealed class LuaHardeningTests : IDisposable
         Assert.Equal(new object?[] { 4.0 }, lua.DoString("return 2 + 2"));
     }
 
+    public static TheoryData<string, string> FinalizerPaths => new()
+    {
+        { "__gc set after debug.setmetatable", "local mt = {} for i = 1, N do debug.setmetatable(newproxy(false), mt) end mt.__gc = fin" },
+        { "rawset", "local mt = {} for i = 1, N do debug.setmetatable(newproxy(false), mt) end rawset(mt, '__gc', fin)" },
+        { "__gc assigned twice", "local p = newproxy(true) local mt = getmetatable(p) mt.__gc = function() end mt.__gc = fin for i = 1, N do newproxy(p) end" },
+        { "newproxy(true)", "for i = 1, N do getmetatable(newproxy(true)).__gc = fin end" },
+        { "debug.setmetatable with __gc", "for i = 1, N do debug.setmetatable(newproxy(false), { __gc = fin }) end" },
+        { "ffi.gc", "local ffi = require('ffi') for i = 1, N do ffi.gc(ffi.new('int[2]'), fin) end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FinalizerPaths))]
+    public void Every_way_of_installing_a_raising_finalizer_leaves_the_game_running(string way, string install)
+    {
+        var lua = Start();
+        var r = lua.DoString("N = 300 n = 0 fin = function() n = n + 1 error('late: " + way + "') end\n" + install + """
+
+            local ok = pcall(function() for i = 1, 30000 do Vantor.Engine.SceneObject.New("g") end end)
+            for i = 1, 2 * N do if n >= N then break end pcall(collectgarbage) end
+            return n
+            """);
+        _f.Driver.Tick(3);
+        Assert.Equal(300.0, r[0]);
+        Assert.Equal(new object?[] { 4.0 }, lua.DoString("return 2 + 2"));
+    }
+
     /// <summary>Scripts that close or destroy the state they run in; each goes on running Lua afterwards.</summary>
     public static TheoryData<string, string> ClosingScripts => new()
     {
