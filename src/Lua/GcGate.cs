@@ -86,8 +86,9 @@ internal static unsafe class GcGate
     {
         if (!Exact) { lua_gc(L, LUA_GCSTOP, 0); return; }
         var g = (IntPtr)GlobalOf(L);
-        // [0] the parked threshold, [1] C# callbacks in progress, [2] the threshold's address
-        var cell = (ulong*)NativeMemory.AllocZeroed(24);
+        // [0] the parked threshold, [1] C# callbacks in progress, [2] the threshold's address,
+        // [3] a full collection was asked for inside a callback and is owed
+        var cell = (ulong*)NativeMemory.AllocZeroed(32);
         ulong* thr = (ulong*)((byte*)g + ThresholdAt);
         cell[2] = (ulong)thr;
         *cell = *thr;
@@ -98,6 +99,25 @@ internal static unsafe class GcGate
     /// <summary>The address of a state's cell (its second word counts the C# callbacks in progress), or zero.</summary>
     public static IntPtr CellAddress(IntPtr L) =>
         Exact && Cells.TryGetValue((IntPtr)GlobalOf(L), out var cell) ? cell : IntPtr.Zero;
+
+    /// <summary>Whether host code runs inside a C# callback of the state (Lua is below it on the stack).</summary>
+    public static bool InsideCallback(IntPtr cellAddress) => cellAddress != IntPtr.Zero && ((ulong*)cellAddress)[1] != 0;
+
+    /// <summary>Leaves the mark of a full collection asked for inside a callback.</summary>
+    public static void MarkOwedCollection(IntPtr cellAddress)
+    {
+        if (cellAddress != IntPtr.Zero) ((ulong*)cellAddress)[3] = 1;
+    }
+
+    /// <summary>Takes the mark a full collection asked for inside a callback left (true once).</summary>
+    public static bool TakeOwedCollection(IntPtr cellAddress)
+    {
+        if (cellAddress == IntPtr.Zero) return false;
+        var cell = (ulong*)cellAddress;
+        if (cell[3] == 0) return false;
+        cell[3] = 0;
+        return true;
+    }
 
     /// <summary>Forgets a state's cell; call just before lua_close (which runs the finalizers protected).</summary>
     public static void Close(IntPtr L)

@@ -116,7 +116,10 @@ public sealed unsafe partial class LuaState : IDisposable
             local inside = ffi.cast("uint64_t *", addr)
             local cg = collectgarbage
             collectgarbage = function(opt, arg)
-              if (opt == nil or opt == "collect" or opt == "step" or opt == "restart") and inside[1] ~= 0 then return 0 end
+              if (opt == nil or opt == "collect" or opt == "step" or opt == "restart") and inside[1] ~= 0 then
+                if opt == nil or opt == "collect" then inside[3] = 1 end   -- done at the frame's next step
+                return 0
+              end
               return cg(opt, arg)
             end
             """u8, "=vantor/gc");
@@ -500,6 +503,13 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         DrainReleases();
         var L = Handle;
+        // asked inside a C# callback: the full collection waits for the next step at the top level
+        if (GcGate.InsideCallback(_gcCell))
+        {
+            if (what == "collect") GcGate.MarkOwedCollection(_gcCell);
+            return;
+        }
+        if (GcGate.TakeOwedCollection(_gcCell)) what = "collect";
         int top = lua_gettop(L);
         try
         {

@@ -70,6 +70,28 @@ public sealed class LuaHardeningTests : IDisposable
         Assert.Equal(new object?[] { 4.0 }, lua.DoString("return 2 + 2"));
     }
 
+    [Fact]
+    public void A_full_collection_asked_from_Lua_runs_at_the_next_frame_step()
+    {
+        var lua = Start();
+        var r = lua.DoString("""
+            finalized = 0
+            for i = 1, 100 do getmetatable(newproxy(true)).__gc = function() finalized = finalized + 1 end end
+            Vantor.Util.ClearMemory()             -- from inside a host call: deferred
+            collectgarbage()                      -- from Lua itself: at once
+            return finalized
+            """);
+        Assert.Equal(100.0, r[0]);
+        lua.DoString("""
+            collectgarbage("stop")               -- only the asked-for collection may finalize these
+            for i = 1, 100 do getmetatable(newproxy(true)).__gc = function() finalized = finalized + 1 end end
+            Vantor.Util.ClearMemory()
+            """);
+        Assert.Equal(100.0, lua.DoString("return finalized")[0]);
+        _f.Driver.Tick(1);
+        Assert.Equal(200.0, lua.DoString("collectgarbage('restart') return finalized")[0]);
+    }
+
     /// <summary>Scripts that close or destroy the state they run in; each goes on running Lua afterwards.</summary>
     public static TheoryData<string, string> ClosingScripts => new()
     {
