@@ -118,6 +118,11 @@ public class LuaCommandTests : IDisposable
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("frame 7", r.Stdout);
         Assert.DoesNotContain("frame 8", r.Stdout);
+
+        var exits = Script("local n = 0 UpdateBeat:Add(function() n = n + 1 if n == 3 then os.exit(4) end end)");
+        r = VantorProcess.Run(Timeout, "lua", "--content", Content, exits);
+        Assert.True(r.ExitCode == 4, r.ToString());
+        Assert.DoesNotContain("[error]", r.Stdout + r.Stderr);
     }
 
     [Fact]

@@ -409,7 +409,10 @@ local function describe(e)
 end
 R.describe = describe
 
-local function handlerError(e) return traceback(describe(e), 2) end
+local function handlerError(e)
+  if e ~= nil and e == rawget(vantor or {}, "exitToken") then return e end   -- a host's os.exit: not a failure
+  return traceback(describe(e), 2)
+end
 
 local Event = {}
 Event.__index = Event
@@ -465,7 +468,9 @@ function Event:__call(...)
       local ok, err
       if h.obj ~= nil then ok, err = xpcall(h.func, handlerError, h.obj, ...)
       else ok, err = xpcall(h.func, handlerError, ...) end
-      if not ok then log(2, "event " .. tostring(self.name) .. ": " .. describe(err)) end
+      if not ok and (err == nil or err ~= rawget(vantor or {}, "exitToken")) then
+        log(2, "event " .. tostring(self.name) .. ": " .. describe(err))
+      end
     end
   end
   self.running = self.running - 1
