@@ -59,6 +59,8 @@ sealed class GameSession : IDisposable
             ? new DevelopmentAssetSystem(ContentFolder, Path.Combine(AppFolders.PersistentDataPath, "downloads"))
             : BundleMode.Create(ContentFolder);
         Log.Info($"vantor: assets from {(assets == SessionAssets.Development ? "the content folder (development)" : "bundles, downloads in " + _assets.DownloadFolder)}");
+        // "Assets/….ttf" (and .otf, .ttc) loads as a Font through the same rasteriser as the default font.
+        _assets.RegisterLoader(new FontAssetLoader(FontLibrary.rasterizer ??= new SkiaFontRasterizer()));
         HostStartup.Install(Loop, _assets, paused);
 
         Renderer = new FrameRenderer(backend);
