@@ -70,4 +70,22 @@ public class InputQueueTests
         Assert.Equal([new Vector3(10, 10, 0), new Vector3(50, 50, 0)], at);
         Assert.Equal(new Vector3(90, 90, 0), Input.mousePosition);
     }
+    [Fact]
+    public void A_quick_drag_is_pressed_where_it_began_and_released_where_it_ended()
+    {
+        var seen = new List<string>();
+        _driver.Loop.AddHook(FramePhase.Update, () =>
+        {
+            if (Input.GetMouseButtonDown(0)) seen.Add($"down at {Input.mousePosition.X}");
+            if (Input.GetMouseButtonUp(0)) seen.Add($"up at {Input.mousePosition.X}");
+        });
+        // press, move and release all between two frames
+        Input.QueueMouseMove(new Vector2(10, 0));
+        Input.QueueMouseButton(0, true);
+        Input.QueueMouseMove(new Vector2(40, 0));
+        Input.QueueMouseMove(new Vector2(70, 0));
+        Input.QueueMouseButton(0, false);
+        _driver.Tick(4);
+        Assert.Equal(["down at 10", "up at 70"], seen);
+    }
 }

@@ -148,15 +148,21 @@ public static class Input
     /// would change a button or key a second time (the release of a click shorter than a frame, a second
     /// press) waits, with everything queued after it, for the next frame. So every press is down for at
     /// least one frame and reaches the game exactly once, however short it was, and events keep their order.
+    /// Pointer motion after a button change also waits, so the frame sees the press or release at the
+    /// position it was made at.
     /// </summary>
     internal static void ApplyQueued()
     {
         lock (Gate)
         {
+            bool buttonChanged = false;
             while (Pending.TryPeek(out var e))
             {
                 if (e.kind is Kind.Button or Kind.Key && ChangedThisFrame(e)) break;
+                // the frame sees a press or release where it was made: later pointer motion waits
+                if (e.kind == Kind.Move && buttonChanged) break;
                 Pending.Dequeue();
+                if (e.kind == Kind.Button) buttonChanged = true;
                 Apply(e);
             }
         }
