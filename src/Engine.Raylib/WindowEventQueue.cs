@@ -32,6 +32,7 @@ static unsafe class WindowEventQueue
     static nint _window;
     static bool _unavailable;
     static nint _prevButton, _prevMove, _prevKey, _prevChar;
+    static Setters? _setters; // found once per process: the library stays loaded
 
     /// <summary>True while the callbacks are on the current window.</summary>
     public static bool Installed => _window != 0 && _window == CurrentWindow();
@@ -45,7 +46,7 @@ static unsafe class WindowEventQueue
         var window = CurrentWindow();
         if (window == 0) return false;
         if (window == _window) return true;
-        var setters = Setters.Find();
+        var setters = _setters ??= Setters.Find();
         if (setters is null)
         {
             _unavailable = true;
