@@ -73,6 +73,8 @@ sealed class GameSession : IDisposable
         // Straight from the content folder means no update server at all: the update screen asks nobody.
         CheckUpdateScreen.UpdatesEnabled = assets != SessionAssets.Development;
         Log.Info($"vantor: assets from {(assets == SessionAssets.Development ? "the content folder (development)" : "bundles, downloads in " + _assets.DownloadFolder)}");
+        // "Assets/….ttf" (and .otf, .ttc) loads as a Font through the same rasteriser as the default font.
+        _assets.RegisterLoader(new FontAssetLoader(FontLibrary.rasterizer ??= new SkiaFontRasterizer()));
         HostStartup.Install(Loop, _assets, paused);
 
         Renderer = new FrameRenderer(backend);

@@ -38,7 +38,11 @@ static class VantorProcess
     public static Result Run(TimeSpan timeout, IDictionary<string, string?>? environment, params string[] args) =>
         Run(timeout, environment, args, Path.GetTempPath());
 
-    static Result Run(TimeSpan timeout, IDictionary<string, string?>? environment, string[] args, string workingDirectory)
+    /// <summary>Runs the program and, while it runs, <paramref name="during"/> on the calling thread (driving its window, say).</summary>
+    public static Result RunWhile(TimeSpan timeout, IDictionary<string, string?>? environment, Action<Process> during, params string[] args) =>
+        Run(timeout, environment, args, Path.GetTempPath(), during);
+
+    static Result Run(TimeSpan timeout, IDictionary<string, string?>? environment, string[] args, string workingDirectory, Action<Process>? during = null)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -57,6 +61,15 @@ static class VantorProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            during?.Invoke(p);
+        }
+        catch
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            throw;
+        }
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);

@@ -87,6 +87,8 @@ public static class LuaBindings
         (typeof(TweenSettings), [typeof(Tween)]),
     ];
 
+    static bool Bindable(Type t) => !(t.IsGenericTypeDefinition || t.IsByRefLike || typeof(Attribute).IsAssignableFrom(t));
+
     public static void Register(LuaBinder binder)
     {
         var started = Stopwatch.GetTimestamp();
@@ -95,9 +97,19 @@ public static class LuaBindings
         foreach (var (type, name) in Surface) binder.Register(type, name);
         foreach (var (ext, targets) in Extensions) binder.AddExtensions(ext, targets);
         var eager = new HashSet<Type>(EngineCore);
-        foreach (var t in typeof(SceneObject).Assembly.GetExportedTypes())
+        var exported = typeof(SceneObject).Assembly.GetExportedTypes();
+        // A class with public nested types is registered at once, nested types after it: a nested type
+        // registered lazily would put a plain module table where its enclosing class belongs, and
+        // Vantor.Engine.UI.Toggle (with Toggle.ToggleTransition) would no longer be the class.
+        foreach (var t in exported.Where(t => t.DeclaringType is null && Bindable(t) && t.GetNestedTypes().Any(n => n.IsNestedPublic && Bindable(n))))
         {
-            if (eager.Contains(t) || t.IsGenericTypeDefinition || t.IsByRefLike || typeof(Attribute).IsAssignableFrom(t)) continue;
+            if (eager.Add(t)) binder.Register(t);
+            foreach (var n in t.GetNestedTypes().Where(n => n.IsNestedPublic && Bindable(n)))
+                if (eager.Add(n)) binder.Register(n);
+        }
+        foreach (var t in exported)
+        {
+            if (eager.Contains(t) || !Bindable(t)) continue;
             binder.RegisterLazy(t);
         }
         foreach (var (global, name) in Aliases)
