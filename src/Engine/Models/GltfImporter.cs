@@ -212,19 +212,30 @@ public static class GltfImporter
 
         sealed class MeshRefused(string message) : Exception(message);
 
+        // one primitive's vertex data, already in engine axes; null arrays: the primitive lacks that attribute
+        sealed class Part
+        {
+            public Vector3[] Positions = [];
+            public Vector3[]? Normals;
+            public Vector4[]? Tangents;
+            public Vector2[]? Uv0, Uv1;
+            public Color32[]? Colors;
+            public BoneWeight[]? Weights;
+            public int[] Triangles = [];
+            public int Material;
+        }
+
+        static T[] Copy<T>(IList<T> source)
+        {
+            var a = new T[source.Count];
+            source.CopyTo(a, 0);
+            return a;
+        }
+
         (Mesh, int[])? ConvertMesh(G.Mesh gm, string name)
         {
-            var positions = new List<Vector3>();
-            var normals = new List<Vector3>();
-            var tangents = new List<Vector4>();
-            var uv0 = new List<Vector2>();
-            var uv1 = new List<Vector2>();
-            var colors = new List<Color32>();
-            var weights = new List<BoneWeight>();
-            bool hasN = false, hasT = false, hasUv0 = false, hasUv1 = false, hasC = false, hasW = false;
-            var ranges = new List<int[]>();
-            var mats = new List<int>();
-
+            var parts = new List<Part>();
+            int total = 0;
             foreach (var prim in gm.Primitives)
             {
                 if (prim.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN))
@@ -233,64 +244,117 @@ public static class GltfImporter
                     continue;
                 }
                 var posAcc = prim.GetVertexAccessor("POSITION") ?? throw new MeshRefused("a primitive has no positions");
-                var pos = posAcc.AsVector3Array();
-                int count = pos.Count;
+                var pos = Copy(posAcc.AsVector3Array());
+                int count = pos.Length;
                 if (count == 0) continue;
-                if (positions.Count + count > MaxVertices) throw new MeshRefused($"more than {MaxVertices} vertices");
-                int baseVertex = positions.Count;
+                if (total + count > MaxVertices) throw new MeshRefused($"more than {MaxVertices} vertices");
                 for (int i = 0; i < count; i++)
                 {
-                    var p = pos[i];
+                    ref var p = ref pos[i];
                     if (!Finite(p)) throw new MeshRefused($"vertex {i} has a non-finite position");
-                    positions.Add(P(p));
+                    p.X = -p.X;
                 }
-
-                var nAcc = Attribute(prim, "NORMAL", count);
-                var tAcc = Attribute(prim, "TANGENT", count);
-                var uAcc = Attribute(prim, "TEXCOORD_0", count);
-                var u1Acc = Attribute(prim, "TEXCOORD_1", count);
-                var cAcc = Attribute(prim, "COLOR_0", count);
+                var part = new Part { Positions = pos, Material = prim.Material?.LogicalIndex ?? -1 };
+                if (Attribute(prim, "NORMAL", count) is { } nAcc)
+                {
+                    var n = Copy(nAcc.AsVector3Array());
+                    for (int i = 0; i < n.Length; i++) n[i] = Finite(n[i]) ? new Vector3(-n[i].X, n[i].Y, n[i].Z) : Vector3.UnitY;
+                    part.Normals = n;
+                }
+                if (Attribute(prim, "TANGENT", count) is { } tAcc)
+                {
+                    var t = Copy(tAcc.AsVector4Array());
+                    for (int i = 0; i < t.Length; i++) t[i] = new Vector4(-t[i].X, t[i].Y, t[i].Z, -t[i].W);
+                    part.Tangents = t;
+                }
+                if (Attribute(prim, "TEXCOORD_0", count) is { } uAcc) part.Uv0 = FlipV(Copy(uAcc.AsVector2Array()));
+                if (Attribute(prim, "TEXCOORD_1", count) is { } u1Acc) part.Uv1 = FlipV(Copy(u1Acc.AsVector2Array()));
+                if (Attribute(prim, "COLOR_0", count) is { } cAcc)
+                {
+                    var c = cAcc.AsColorArray(1f);
+                    var colors = new Color32[count];
+                    for (int i = 0; i < count; i++) { var v = c[i]; colors[i] = new Color(v.X, v.Y, v.Z, v.W); }
+                    part.Colors = colors;
+                }
                 var jAcc = Attribute(prim, "JOINTS_0", count);
                 var wAcc = Attribute(prim, "WEIGHTS_0", count);
-                Fill(normals, baseVertex, count, ref hasN, nAcc, a => a.AsVector3Array().Select(v => Finite(v) ? P(v) : Vector3.UnitY), Vector3.UnitY);
-                Fill(tangents, baseVertex, count, ref hasT, tAcc, a => a.AsVector4Array().Select(v => new Vector4(-v.X, v.Y, v.Z, -v.W)), new Vector4(1, 0, 0, 1));
-                Fill(uv0, baseVertex, count, ref hasUv0, uAcc, a => a.AsVector2Array().Select(v => new Vector2(v.X, 1f - v.Y)), Vector2.Zero);
-                Fill(uv1, baseVertex, count, ref hasUv1, u1Acc, a => a.AsVector2Array().Select(v => new Vector2(v.X, 1f - v.Y)), Vector2.Zero);
-                Fill(colors, baseVertex, count, ref hasC, cAcc, a => a.AsColorArray(1f).Select(v => (Color32)new Color(v.X, v.Y, v.Z, v.W)), new Color32(255, 255, 255, 255));
                 if (jAcc is not null && wAcc is not null)
                 {
                     var j = jAcc.AsVector4Array();
                     var w = wAcc.AsVector4Array();
-                    var list = new List<BoneWeight>(count);
-                    for (int i = 0; i < count; i++) list.Add(Weight(j[i], w[i]));
-                    Fill(weights, baseVertex, count, ref hasW, jAcc, _ => list, default);
+                    var weights = new BoneWeight[count];
+                    for (int i = 0; i < count; i++) weights[i] = Weight(j[i], w[i]);
+                    part.Weights = weights;
                 }
-                else Fill(weights, baseVertex, count, ref hasW, null, _ => [], default);
-
-                var tris = new List<int>();
-                foreach (var (a, b, c) in prim.GetTriangleIndices())
-                {
-                    if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
-                        throw new MeshRefused($"index {Math.Max(a, Math.Max(b, c))} is out of range for {count} vertices");
-                    // reversed winding: the mirrored axis turns every face inside out otherwise
-                    tris.Add(baseVertex + a); tris.Add(baseVertex + c); tris.Add(baseVertex + b);
-                }
-                ranges.Add([.. tris]);
-                mats.Add(prim.Material?.LogicalIndex ?? -1);
+                part.Triangles = Triangles(prim, count, total);
+                parts.Add(part);
+                total += count;
             }
-            if (ranges.Count == 0) throw new MeshRefused("no triangles");
+            if (parts.Count == 0) throw new MeshRefused("no triangles");
 
-            var mesh = new Mesh { name = name, vertices = [.. positions] };
-            if (hasN) mesh.normals = [.. normals];
-            if (hasT) mesh.tangents = [.. tangents];
-            if (hasUv0) mesh.uv = [.. uv0];
-            if (hasUv1) mesh.uv2 = [.. uv1];
-            if (hasC) mesh.colors = [.. colors];
-            if (hasW) mesh.boneWeights = [.. weights];
-            mesh.SetTriangles(ranges);
-            if (!hasN) mesh.RecalculateNormals();
+            var mesh = new Mesh { name = name, vertices = Join(parts, p => p.Positions, default, total)! };
+            mesh.normals = Join(parts, p => p.Normals, Vector3.UnitY, total) ?? [];
+            mesh.tangents = Join(parts, p => p.Tangents, new Vector4(1, 0, 0, 1), total) ?? [];
+            mesh.uv = Join(parts, p => p.Uv0, Vector2.Zero, total) ?? [];
+            mesh.uv2 = Join(parts, p => p.Uv1, Vector2.Zero, total) ?? [];
+            mesh.colors = Join(parts, p => p.Colors, new Color32(255, 255, 255, 255), total) ?? [];
+            mesh.boneWeights = Join(parts, p => p.Weights, new BoneWeight { weight0 = 1f }, total) ?? [];
+            mesh.SetTriangles(parts.ConvertAll(p => p.Triangles));
+            if (mesh.normals.Length == 0) mesh.RecalculateNormals();
             mesh.MarkChanged();
-            return (mesh, [.. mats]);
+            return (mesh, [.. parts.Select(p => p.Material)]);
+        }
+
+        static Vector2[] FlipV(Vector2[] uv)
+        {
+            for (int i = 0; i < uv.Length; i++) uv[i].Y = 1f - uv[i].Y;
+            return uv;
+        }
+
+        // The primitive's triangles as indices into the whole mesh, winding reversed: the mirrored axis turns
+        // every face inside out otherwise.
+        static int[] Triangles(MeshPrimitive prim, int count, int baseVertex)
+        {
+            if (prim.DrawPrimitiveType == PrimitiveType.TRIANGLES)
+            {
+                uint[] idx;
+                if (prim.IndexAccessor is { } ia) idx = Copy(ia.AsIndicesArray());
+                else { idx = new uint[count - count % 3]; for (int i = 0; i < idx.Length; i++) idx[i] = (uint)i; }
+                var tris = new int[idx.Length - idx.Length % 3];
+                for (int i = 0; i < tris.Length; i += 3)
+                {
+                    uint a = idx[i], b = idx[i + 1], c = idx[i + 2];
+                    if (a >= (uint)count || b >= (uint)count || c >= (uint)count)
+                        throw new MeshRefused($"index {Math.Max(a, Math.Max(b, c))} is out of range for {count} vertices");
+                    tris[i] = baseVertex + (int)a; tris[i + 1] = baseVertex + (int)c; tris[i + 2] = baseVertex + (int)b;
+                }
+                return tris;
+            }
+            var list = new List<int>();
+            foreach (var (a, b, c) in prim.GetTriangleIndices())
+            {
+                if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
+                    throw new MeshRefused($"index {Math.Max(a, Math.Max(b, c))} is out of range for {count} vertices");
+                list.Add(baseVertex + a); list.Add(baseVertex + c); list.Add(baseVertex + b);
+            }
+            return [.. list];
+        }
+
+        // One attribute over all parts; parts without it get the default. Null when no part has it.
+        static T[]? Join<T>(List<Part> parts, Func<Part, T[]?> pick, T fallback, int total)
+        {
+            if (!parts.Exists(p => pick(p) is not null)) return null;
+            var all = new T[total];
+            int at = 0;
+            foreach (var p in parts)
+            {
+                var a = pick(p);
+                int n = p.Positions.Length;
+                if (a is not null) a.CopyTo(all, at);
+                else Array.Fill(all, fallback, at, n);
+                at += n;
+            }
+            return all;
         }
 
         Accessor? Attribute(MeshPrimitive prim, string key, int count)
@@ -298,20 +362,6 @@ public static class GltfImporter
             var a = prim.GetVertexAccessor(key);
             if (a is not null && a.Count != count) throw new MeshRefused($"{key} has {a.Count} entries for {count} vertices");
             return a;
-        }
-
-        // Appends one primitive's attribute; primitives without it get the default, and earlier primitives are
-        // padded when a later one is the first to have it, so every array stays as long as the positions.
-        static void Fill<T>(List<T> into, int baseVertex, int count, ref bool has, Accessor? acc, Func<Accessor, IEnumerable<T>> read, T fallback)
-        {
-            if (acc is not null && !has)
-            {
-                has = true;
-                while (into.Count < baseVertex) into.Add(fallback);
-            }
-            if (!has) return;
-            if (acc is not null) into.AddRange(read(acc));
-            else for (int i = 0; i < count; i++) into.Add(fallback);
         }
 
         static BoneWeight Weight(Vector4 j, Vector4 w)

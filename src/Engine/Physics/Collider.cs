@@ -86,14 +86,15 @@ public abstract class Collider : Behaviour, IConvex
 
     internal Bounds WorldBoundsOf(Vector3 localMin, Vector3 localMax)
     {
+        // the box's centre goes through the matrix, its half extents through the matrix's absolute values
         var m = transform.localToWorldMatrix;
-        var b = new Bounds(Vector3.Transform(localMin, m), Vector3.Zero);
-        for (var i = 1; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) != 0 ? localMax.X : localMin.X, (i & 2) != 0 ? localMax.Y : localMin.Y, (i & 4) != 0 ? localMax.Z : localMin.Z);
-            b.Encapsulate(Vector3.Transform(corner, m));
-        }
-        return b;
+        var c = Vector3.Transform((localMin + localMax) * 0.5f, m);
+        var e = (localMax - localMin) * 0.5f;
+        var w = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c, w * 2f);
     }
 }
 

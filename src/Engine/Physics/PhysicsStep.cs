@@ -49,10 +49,39 @@ static class PhysicsStep
 
     static bool Live(Behaviour c) => !c.destroyed && c.isActiveAndEnabled;
 
-    static bool BoundsMeet(in Bounds a, in Bounds b)
+    // One collider as this step sees it: its bounds and body are read once, not once per pair.
+    struct Entry<TCollider, TBody>
     {
-        Vector3 amin = a.min, amax = a.max, bmin = b.min, bmax = b.max;
-        return amin.X <= bmax.X && bmin.X <= amax.X && amin.Y <= bmax.Y && bmin.Y <= amax.Y && amin.Z <= bmax.Z && bmin.Z <= amax.Z;
+        public TCollider Collider;
+        public TBody? Body;
+        public Vector3 Min, Max;
+        public bool Trigger;
+    }
+
+    // sort keys (left ends) and entry numbers; sorting two plain arrays allocates nothing
+    static float[] _keys = new float[64];
+    static int[] _sorted = new int[64];
+
+    static void SortByMinX<TC, TB>(Entry<TC, TB>[] entries, int n)
+    {
+        if (_keys.Length < n) { _keys = new float[entries.Length]; _sorted = new int[entries.Length]; }
+        for (int i = 0; i < n; i++) { _keys[i] = entries[i].Min.X; _sorted[i] = i; }
+        Array.Sort(_keys, _sorted, 0, n);
+    }
+
+    static Entry<Collider, Rigidbody>[] _entries3 = new Entry<Collider, Rigidbody>[64];
+    static Entry<Collider2D, Rigidbody2D>[] _entries2 = new Entry<Collider2D, Rigidbody2D>[64];
+
+    static bool AnyTrigger(List<Collider> all)
+    {
+        foreach (var c in all) if (c.isTrigger) return true;
+        return false;
+    }
+
+    static bool AnyTrigger(List<Collider2D> all)
+    {
+        foreach (var c in all) if (c.isTrigger) return true;
+        return false;
     }
 
     static void Triggers3D()
@@ -61,27 +90,43 @@ static class PhysicsStep
         _now3.Clear();
         _order3.Clear();
         var all = Collider.Enabled;
+        int n = 0, triggers = 0;
+        if (!AnyTrigger(all) && _before3.Count == 0) return;
+        if (_entries3.Length < all.Count) _entries3 = new Entry<Collider, Rigidbody>[Math.Max(all.Count, _entries3.Length * 2)];
         for (int i = 0; i < all.Count; i++)
         {
-            var a = all[i];
-            if (!a.isTrigger || !Live(a)) continue;
-            var ra = a.attachedRigidbody;
-            var ba = a.bounds;
-            for (int j = 0; j < all.Count; j++)
-            {
-                var b = all[j];
-                if (ReferenceEquals(a, b) || !Live(b)) continue;
-                // two triggers meet once: from the one with the lower serial
-                if (b.isTrigger && b.serial < a.serial) continue;
-                var rb = b.attachedRigidbody;
-                if (ra is null && rb is null) continue;
-                if (ra is not null && ReferenceEquals(ra, rb)) continue;
-                if (ra is { detectCollisions: false } || rb is { detectCollisions: false }) continue;
-                if (!BoundsMeet(ba, b.bounds) || !Gjk.Intersects(a, b)) continue;
-                var pair = a.serial < b.serial ? new Pair3(a, b) : new Pair3(b, a);
-                if (_now3.Add(pair)) _order3.Add(pair);
-            }
+            var c = all[i];
+            if (!Live(c)) continue;
+            var body = c.attachedRigidbody;
+            if (body is { detectCollisions: false }) continue;
+            var b = c.bounds;
+            _entries3[n++] = new Entry<Collider, Rigidbody> { Collider = c, Body = body, Min = b.min, Max = b.max, Trigger = c.isTrigger };
+            if (c.isTrigger) triggers++;
         }
+        if (triggers > 0)
+        {
+            // sweep along x: after sorting by the boxes' left ends, a box meets only those that start before it ends
+            SortByMinX(_entries3, n);
+            for (int i = 0; i < n; i++)
+            {
+                ref var a = ref _entries3[_sorted[i]];
+                for (int j = i + 1; j < n && _keys[j] <= a.Max.X; j++)
+                {
+                    ref var b = ref _entries3[_sorted[j]];
+                    if (!a.Trigger && !b.Trigger) continue;
+                    if (a.Body is null && b.Body is null) continue;
+                    if (a.Body is not null && ReferenceEquals(a.Body, b.Body)) continue;
+                    if (a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) continue;
+                    if (!Gjk.Intersects(a.Collider, b.Collider)) continue;
+                    var pair = a.Collider.serial < b.Collider.serial ? new Pair3(a.Collider, b.Collider) : new Pair3(b.Collider, a.Collider);
+                    if (_now3.Add(pair)) _order3.Add(pair);
+                }
+            }
+            Array.Clear(_entries3, 0, n);
+            // report in a stable order whatever the sweep found first
+            _order3.Sort(static (x, y) => x.A.serial != y.A.serial ? x.A.serial.CompareTo(y.A.serial) : x.B.serial.CompareTo(y.B.serial));
+        }
+        else Array.Clear(_entries3, 0, n);
         foreach (var p in _before3)
             if (!_now3.Contains(p)) { Send3(p.A, p.B, 2); Send3(p.B, p.A, 2); }
         foreach (var p in _order3)
@@ -98,28 +143,41 @@ static class PhysicsStep
         _now2.Clear();
         _order2.Clear();
         var all = Collider2D.Enabled;
+        int n = 0, triggers = 0;
+        if (!AnyTrigger(all) && _before2.Count == 0) return;
+        if (_entries2.Length < all.Count) _entries2 = new Entry<Collider2D, Rigidbody2D>[Math.Max(all.Count, _entries2.Length * 2)];
         for (int i = 0; i < all.Count; i++)
         {
-            var a = all[i];
-            if (!a.isTrigger || !Live(a)) continue;
-            var ra = a.attachedRigidbody;
-            var ba = a.bounds;
-            for (int j = 0; j < all.Count; j++)
-            {
-                var b = all[j];
-                if (ReferenceEquals(a, b) || !Live(b)) continue;
-                if (b.isTrigger && b.serial < a.serial) continue;
-                var rb = b.attachedRigidbody;
-                if (ra is null && rb is null) continue;
-                if (ra is not null && ReferenceEquals(ra, rb)) continue;
-                if (ra is { simulated: false } || rb is { simulated: false }) continue;
-                var bb = b.bounds;
-                if (ba.min.X > bb.max.X || bb.min.X > ba.max.X || ba.min.Y > bb.max.Y || bb.min.Y > ba.max.Y) continue;
-                if (!Gjk.Intersects<IConvex, IConvex>(a, b)) continue;
-                var pair = a.serial < b.serial ? new Pair2(a, b) : new Pair2(b, a);
-                if (_now2.Add(pair)) _order2.Add(pair);
-            }
+            var c = all[i];
+            if (!Live(c)) continue;
+            var body = c.attachedRigidbody;
+            if (body is { simulated: false }) continue;
+            var b = c.bounds;
+            _entries2[n++] = new Entry<Collider2D, Rigidbody2D> { Collider = c, Body = body, Min = b.min, Max = b.max, Trigger = c.isTrigger };
+            if (c.isTrigger) triggers++;
         }
+        if (triggers > 0)
+        {
+            SortByMinX(_entries2, n);
+            for (int i = 0; i < n; i++)
+            {
+                ref var a = ref _entries2[_sorted[i]];
+                for (int j = i + 1; j < n && _keys[j] <= a.Max.X; j++)
+                {
+                    ref var b = ref _entries2[_sorted[j]];
+                    if (!a.Trigger && !b.Trigger) continue;
+                    if (a.Body is null && b.Body is null) continue;
+                    if (a.Body is not null && ReferenceEquals(a.Body, b.Body)) continue;
+                    if (a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y) continue;
+                    if (!Gjk.Intersects<IConvex, IConvex>(a.Collider, b.Collider)) continue;
+                    var pair = a.Collider.serial < b.Collider.serial ? new Pair2(a.Collider, b.Collider) : new Pair2(b.Collider, a.Collider);
+                    if (_now2.Add(pair)) _order2.Add(pair);
+                }
+            }
+            Array.Clear(_entries2, 0, n);
+            _order2.Sort(static (x, y) => x.A.serial != y.A.serial ? x.A.serial.CompareTo(y.A.serial) : x.B.serial.CompareTo(y.B.serial));
+        }
+        else Array.Clear(_entries2, 0, n);
         foreach (var p in _before2)
             if (!_now2.Contains(p)) { Send2(p.A, p.B, 2); Send2(p.B, p.A, 2); }
         foreach (var p in _order2)
