@@ -232,6 +232,58 @@ public static class GltfImporter
             return a;
         }
 
+        // Plain float attributes straight from the buffer bytes (the reader's element-by-element decoding is
+        // slow); anything else (sparse, normalised integers, odd layouts) takes the reader's way.
+        static T[] Floats<T>(Accessor a, DimensionType dims, Func<Accessor, IList<T>> slow) where T : unmanaged
+        {
+            int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+            if (BitConverter.IsLittleEndian && !a.IsSparse && !a.Normalized && a.Encoding == EncodingType.FLOAT && a.Dimensions == dims &&
+                a.SourceBufferView is { } view && a.Count > 0)
+            {
+                var bytes = view.Content.AsSpan();
+                int stride = view.ByteStride > 0 ? view.ByteStride : size;
+                long end = (long)a.ByteOffset + (long)stride * (a.Count - 1) + size;
+                if (a.ByteOffset >= 0 && stride >= size && end <= bytes.Length)
+                {
+                    var result = new T[a.Count];
+                    if (stride == size)
+                        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, T>(bytes.Slice(a.ByteOffset, a.Count * size)).CopyTo(result);
+                    else
+                        for (int i = 0; i < result.Length; i++)
+                            result[i] = System.Runtime.InteropServices.MemoryMarshal.Read<T>(bytes.Slice(a.ByteOffset + i * stride, size));
+                    return result;
+                }
+            }
+            return Copy(slow(a));
+        }
+
+        static uint[] Indices(Accessor a)
+        {
+            if (BitConverter.IsLittleEndian && !a.IsSparse && a.SourceBufferView is { } view && a.Count > 0 && a.Dimensions == DimensionType.SCALAR)
+            {
+                var bytes = view.Content.AsSpan();
+                int size = a.Encoding switch { EncodingType.UNSIGNED_INT => 4, EncodingType.UNSIGNED_SHORT => 2, EncodingType.UNSIGNED_BYTE => 1, _ => 0 };
+                if (size > 0 && a.ByteOffset >= 0 && (long)a.ByteOffset + (long)a.Count * size <= bytes.Length)
+                {
+                    var span = bytes.Slice(a.ByteOffset, a.Count * size);
+                    var result = new uint[a.Count];
+                    switch (size)
+                    {
+                        case 4: System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(span).CopyTo(result); break;
+                        case 2:
+                            var s16 = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ushort>(span);
+                            for (int i = 0; i < result.Length; i++) result[i] = s16[i];
+                            break;
+                        default:
+                            for (int i = 0; i < result.Length; i++) result[i] = span[i];
+                            break;
+                    }
+                    return result;
+                }
+            }
+            return Copy(a.AsIndicesArray());
+        }
+
         (Mesh, int[])? ConvertMesh(G.Mesh gm, string name)
         {
             var parts = new List<Part>();
@@ -244,7 +296,7 @@ public static class GltfImporter
                     continue;
                 }
                 var posAcc = prim.GetVertexAccessor("POSITION") ?? throw new MeshRefused("a primitive has no positions");
-                var pos = Copy(posAcc.AsVector3Array());
+                var pos = Floats(posAcc, DimensionType.VEC3, x => x.AsVector3Array());
                 int count = pos.Length;
                 if (count == 0) continue;
                 if (total + count > MaxVertices) throw new MeshRefused($"more than {MaxVertices} vertices");
@@ -257,18 +309,18 @@ public static class GltfImporter
                 var part = new Part { Positions = pos, Material = prim.Material?.LogicalIndex ?? -1 };
                 if (Attribute(prim, "NORMAL", count) is { } nAcc)
                 {
-                    var n = Copy(nAcc.AsVector3Array());
+                    var n = Floats(nAcc, DimensionType.VEC3, x => x.AsVector3Array());
                     for (int i = 0; i < n.Length; i++) n[i] = Finite(n[i]) ? new Vector3(-n[i].X, n[i].Y, n[i].Z) : Vector3.UnitY;
                     part.Normals = n;
                 }
                 if (Attribute(prim, "TANGENT", count) is { } tAcc)
                 {
-                    var t = Copy(tAcc.AsVector4Array());
+                    var t = Floats(tAcc, DimensionType.VEC4, x => x.AsVector4Array());
                     for (int i = 0; i < t.Length; i++) t[i] = new Vector4(-t[i].X, t[i].Y, t[i].Z, -t[i].W);
                     part.Tangents = t;
                 }
-                if (Attribute(prim, "TEXCOORD_0", count) is { } uAcc) part.Uv0 = FlipV(Copy(uAcc.AsVector2Array()));
-                if (Attribute(prim, "TEXCOORD_1", count) is { } u1Acc) part.Uv1 = FlipV(Copy(u1Acc.AsVector2Array()));
+                if (Attribute(prim, "TEXCOORD_0", count) is { } uAcc) part.Uv0 = FlipV(Floats(uAcc, DimensionType.VEC2, x => x.AsVector2Array()));
+                if (Attribute(prim, "TEXCOORD_1", count) is { } u1Acc) part.Uv1 = FlipV(Floats(u1Acc, DimensionType.VEC2, x => x.AsVector2Array()));
                 if (Attribute(prim, "COLOR_0", count) is { } cAcc)
                 {
                     var c = cAcc.AsColorArray(1f);
@@ -299,7 +351,15 @@ public static class GltfImporter
             mesh.uv2 = Join(parts, p => p.Uv1, Vector2.Zero, total) ?? [];
             mesh.colors = Join(parts, p => p.Colors, new Color32(255, 255, 255, 255), total) ?? [];
             mesh.boneWeights = Join(parts, p => p.Weights, new BoneWeight { weight0 = 1f }, total) ?? [];
-            mesh.SetTriangles(parts.ConvertAll(p => p.Triangles));
+            var triangles = new int[parts.Sum(p => p.Triangles.Length)];
+            var ranges = new SubMeshDescriptor[parts.Count];
+            for (int i = 0, at = 0; i < parts.Count; at += parts[i].Triangles.Length, i++)
+            {
+                parts[i].Triangles.CopyTo(triangles, at);
+                ranges[i] = new SubMeshDescriptor(at, parts[i].Triangles.Length);
+            }
+            mesh.triangles = triangles;
+            mesh.subMeshes = ranges;
             if (mesh.normals.Length == 0) mesh.RecalculateNormals();
             mesh.MarkChanged();
             return (mesh, [.. parts.Select(p => p.Material)]);
@@ -318,7 +378,7 @@ public static class GltfImporter
             if (prim.DrawPrimitiveType == PrimitiveType.TRIANGLES)
             {
                 uint[] idx;
-                if (prim.IndexAccessor is { } ia) idx = Copy(ia.AsIndicesArray());
+                if (prim.IndexAccessor is { } ia) idx = Indices(ia);
                 else { idx = new uint[count - count % 3]; for (int i = 0; i < idx.Length; i++) idx[i] = (uint)i; }
                 var tris = new int[idx.Length - idx.Length % 3];
                 for (int i = 0; i < tris.Length; i += 3)

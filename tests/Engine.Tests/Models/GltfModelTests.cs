@@ -246,6 +246,34 @@ public class GltfModelTests : IDisposable
     }
 
     [Fact]
+    public void Interleaved_vertices_short_indices_and_an_embedded_buffer_read_like_plain_ones()
+    {
+        // one triangle: positions and normals interleaved (stride 24) after 8 bytes of padding; 16-bit indices
+        var bin = new MemoryStream();
+        var w = new BinaryWriter(bin);
+        w.Write(0L);
+        float[][] verts = [[0, 0, 0], [1, 0, 0], [0, 2, 0]];
+        foreach (var v in verts) { w.Write(v[0]); w.Write(v[1]); w.Write(v[2]); w.Write(0f); w.Write(0f); w.Write(1f); }
+        w.Write((ushort)0); w.Write((ushort)1); w.Write((ushort)2); w.Write((ushort)0);
+        var data = Convert.ToBase64String(bin.ToArray());
+        _c.Write("Assets/Models/packed.gltf", $$"""
+            { "asset": { "version": "2.0" }, "scene": 0, "scenes": [ { "nodes": [0] } ],
+              "nodes": [ { "name": "Tri", "mesh": 0 } ],
+              "meshes": [ { "name": "TriMesh", "primitives": [ { "attributes": { "POSITION": 0, "NORMAL": 1 }, "indices": 2 } ] } ],
+              "buffers": [ { "byteLength": {{bin.Length}}, "uri": "data:application/octet-stream;base64,{{data}}" } ],
+              "bufferViews": [ { "buffer": 0, "byteOffset": 8, "byteLength": 72, "byteStride": 24 },
+                               { "buffer": 0, "byteOffset": 80, "byteLength": 6 } ],
+              "accessors": [ { "bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0,0,0], "max": [1,2,0] },
+                             { "bufferView": 0, "byteOffset": 12, "componentType": 5126, "count": 3, "type": "VEC3" },
+                             { "bufferView": 1, "componentType": 5123, "count": 3, "type": "SCALAR" } ] }
+            """);
+        var mesh = Child(Load("Assets/Models/packed.gltf"), "Tri").GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal([new Vector3(0, 0, 0), new Vector3(-1, 0, 0), new Vector3(0, 2, 0)], mesh.vertices);
+        Assert.All(mesh.normals, n => Assert.Equal(Vector3.UnitZ, n));
+        Assert.Equal([0, 2, 1], mesh.triangles); // winding reversed with the mirrored x
+    }
+
+    [Fact]
     public void The_demo_models_load_without_warnings()
     {
         var models = Path.Combine(RepositoryRoot(), "content", "Assets", "Models");
