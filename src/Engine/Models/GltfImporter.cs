@@ -480,6 +480,10 @@ public static class GltfImporter
                 try
                 {
                     result = PngDecoder.DecodeTexture(image.Content.Content.Span, name);
+                    // glTF samplers repeat unless they say otherwise
+                    var sampler = tex.Sampler;
+                    result.wrapMode = sampler is null || sampler.WrapS != G.TextureWrapMode.CLAMP_TO_EDGE ? Vantor.Engine.TextureWrapMode.Repeat : Vantor.Engine.TextureWrapMode.Clamp;
+                    if (sampler?.MagFilter == TextureInterpolationFilter.NEAREST) result.filterMode = FilterMode.Point;
                     _owned.Add(result);
                 }
                 catch (InvalidDataException e) { Log.Warning($"{fileName}: texture '{name}': {e.Message}"); }

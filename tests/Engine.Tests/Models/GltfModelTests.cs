@@ -94,6 +94,7 @@ public class GltfModelTests : IDisposable
         var tex = mat.GetTexture("_MainTex");
         Assert.NotNull(tex);
         Assert.Equal((4, 4), (tex!.width, tex.height));
+        Assert.Equal(TextureWrapMode.Repeat, tex.wrapMode); // the file's sampler repeats
         // a checker: neighbours differ, diagonals agree
         Assert.NotEqual(tex.GetPixel(0, 0), tex.GetPixel(1, 0));
         Assert.Equal(tex.GetPixel(0, 0), tex.GetPixel(1, 1));
