@@ -68,12 +68,16 @@ public static class GltfImporter
 
     /// <summary>
     /// A name relative to the model's folder, or null when it could leave the folder: rooted names, drive letters or
-    /// URI schemes, "." or ".." segments, empty segments. Backslashes count as separators.
+    /// URI schemes, "." or ".." segments, empty segments, after percent-decoding. Backslashes count as separators.
     /// </summary>
     public static string? CheckRelativeName(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
-        var n = name.Replace('\\', '/');
+        // names are URI references: "%2E%2E" is "..", "%20" a space
+        string n;
+        try { n = Uri.UnescapeDataString(name); }
+        catch (UriFormatException) { return null; }
+        n = n.Replace('\\', '/');
         if (n.StartsWith('/') || n.Contains(':')) return null;
         foreach (var seg in n.Split('/'))
             if (seg.Length == 0 || seg == "." || seg == "..") return null;

@@ -197,6 +197,35 @@ public class GltfModelTests : IDisposable
         Assert.Contains(reason, h.Error);
     }
 
+    [Theory]
+    [InlineData("../outside.bin")]
+    [InlineData("%2E%2E/outside.bin")]
+    [InlineData("/etc/hostname")]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("C:/Windows/win.ini")]
+    [InlineData("sub\\..\\..\\outside.bin")]
+    public void Buffer_and_image_names_that_could_leave_the_folder_are_refused(string uri)
+    {
+        _c.Write("Assets/outside.bin", new byte[1024]);
+        var json = System.Text.Encoding.UTF8.GetString(Fixture("textured_box.gltf"));
+        foreach (var (file, target) in new[] { ("textured_box.bin", "bad_buffer"), ("checker.png", "bad_image") })
+        {
+            _c.Write($"Assets/Models/{target}.gltf", json.Replace($"\"{file}\"", System.Text.Json.JsonSerializer.Serialize(uri)));
+            var h = _c.Assets.LoadAsset<SceneObject>($"Assets/Models/{target}.gltf");
+            Assert.Equal(AssetOperationStatus.Failed, h.Status);
+            Assert.True(h.Error!.Contains("outside the model's folder"), h.Error);
+        }
+    }
+
+    [Fact]
+    public void Escaped_names_find_their_files()
+    {
+        _c.Write("Assets/Models/box data.bin", Fixture("textured_box.bin"));
+        var json = System.Text.Encoding.UTF8.GetString(Fixture("textured_box.gltf")).Replace("\"textured_box.bin\"", "\"box%20data.bin\"");
+        _c.Write("Assets/Models/spaced.gltf", json);
+        Assert.NotNull(Child(Load("Assets/Models/spaced.gltf"), "TexturedBox").GetComponent<MeshFilter>()!.sharedMesh);
+    }
+
     [Fact]
     public void A_missing_buffer_fails_the_handle_naming_it()
     {
