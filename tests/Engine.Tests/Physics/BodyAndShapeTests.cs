@@ -152,3 +152,46 @@ public class BodyAndShapeTests
         Assert.False(P.CheckSphere(new Vector3(2.2f, 0, 0), 0.1f));
     }
 }
+
+/// <summary>The overlap search against exact answers: random turned, scaled boxes and capsules against balls.</summary>
+public class OverlapAgreementTests
+{
+    public OverlapAgreementTests() => _ = new FrameDriver();
+
+    [Fact]
+    public void Balls_against_turned_boxes_and_capsules_agree_with_the_exact_distance()
+    {
+        var rnd = new Random(11);
+        float R(float lo, float hi) => lo + rnd.NextSingle() * (hi - lo);
+        var boxObj = new SceneObject("Box");
+        var box = boxObj.AddComponent<BoxCollider>();
+        var capObj = new SceneObject("Capsule") { layer = 9 };
+        var cap = capObj.AddComponent<CapsuleCollider>();
+        int checkedCases = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            boxObj.transform.position = new Vector3(R(-2, 2), R(-2, 2), R(-2, 2));
+            boxObj.transform.rotation = Rotation.Euler(R(0, 360), R(0, 360), R(0, 360));
+            box.size = new Vector3(R(0.2f, 3), R(0.2f, 3), R(0.2f, 3));
+            capObj.transform.position = new Vector3(R(-2, 2), R(-2, 2), R(-2, 2));
+            capObj.transform.rotation = Rotation.Euler(R(0, 360), R(0, 360), R(0, 360));
+            cap.radius = R(0.1f, 1f);
+            cap.height = R(0.2f, 4f);
+            var centre = new Vector3(R(-4, 4), R(-4, 4), R(-4, 4));
+            var radius = R(0.05f, 1.5f);
+
+            // exact: the ball's centre in the box's space, clamped to the box
+            var local = Vector3.Transform(centre, boxObj.transform.worldToLocalMatrix);
+            var half = box.size / 2;
+            var nearest = Vector3.Clamp(local, -half, half);
+            var boxDistance = Vector3.Distance(Vector3.Transform(nearest, boxObj.transform.localToWorldMatrix), centre);
+            var (a, b, r) = cap.WorldSegment();
+            var capDistance = Vector3.Distance(CapsuleCollider.ClosestOnSegment(centre, a, b), centre) - r;
+            if (MathF.Abs(boxDistance - radius) < 1e-3f || MathF.Abs(capDistance - radius) < 1e-3f) continue;
+            checkedCases++;
+            Assert.True((boxDistance < radius) == (P.OverlapSphere(centre, radius, 1 << 0).Length == 1), $"box case {i}: distance {boxDistance}, radius {radius}");
+            Assert.True((capDistance < radius) == (P.OverlapSphere(centre, radius, 1 << 9).Length == 1), $"capsule case {i}: distance {capDistance}, radius {radius}");
+        }
+        Assert.True(checkedCases > 2900);
+    }
+}
