@@ -238,8 +238,17 @@ public static class GltfImporter
 
         // Plain float attributes straight from the buffer bytes (the reader's element-by-element decoding is
         // slow); anything else (sparse, normalised integers, odd layouts) takes the reader's way.
+        // a count from the file is checked before anything is allocated for it
+        const int MaxElements = 1 << 26;
+
+        static void CheckCount(Accessor a)
+        {
+            if (a.Count < 0 || a.Count > MaxElements) throw new MeshRefused($"an accessor claims {a.Count} elements");
+        }
+
         static T[] Floats<T>(Accessor a, DimensionType dims, Func<Accessor, IList<T>> slow) where T : unmanaged
         {
+            CheckCount(a);
             int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
             if (BitConverter.IsLittleEndian && !a.IsSparse && !a.Normalized && a.Encoding == EncodingType.FLOAT && a.Dimensions == dims &&
                 a.SourceBufferView is { } view && a.Count > 0)
@@ -247,7 +256,8 @@ public static class GltfImporter
                 var bytes = view.Content.AsSpan();
                 int stride = view.ByteStride > 0 ? view.ByteStride : size;
                 long end = (long)a.ByteOffset + (long)stride * (a.Count - 1) + size;
-                if (a.ByteOffset >= 0 && stride >= size && end <= bytes.Length)
+                if (a.ByteOffset < 0 || end > bytes.Length) throw new MeshRefused("an accessor reaches past the end of its buffer");
+                if (stride >= size)
                 {
                     var result = new T[a.Count];
                     if (stride == size)
@@ -263,11 +273,14 @@ public static class GltfImporter
 
         static uint[] Indices(Accessor a)
         {
+            CheckCount(a);
             if (BitConverter.IsLittleEndian && !a.IsSparse && a.SourceBufferView is { } view && a.Count > 0 && a.Dimensions == DimensionType.SCALAR)
             {
                 var bytes = view.Content.AsSpan();
                 int size = a.Encoding switch { EncodingType.UNSIGNED_INT => 4, EncodingType.UNSIGNED_SHORT => 2, EncodingType.UNSIGNED_BYTE => 1, _ => 0 };
-                if (size > 0 && a.ByteOffset >= 0 && (long)a.ByteOffset + (long)a.Count * size <= bytes.Length)
+                if (size > 0 && (a.ByteOffset < 0 || (long)a.ByteOffset + (long)a.Count * size > bytes.Length))
+                    throw new MeshRefused("the index accessor reaches past the end of its buffer");
+                if (size > 0)
                 {
                     var span = bytes.Slice(a.ByteOffset, a.Count * size);
                     var result = new uint[a.Count];
@@ -327,6 +340,7 @@ public static class GltfImporter
                 if (Attribute(prim, "TEXCOORD_1", count) is { } u1Acc) part.Uv1 = FlipV(Floats(u1Acc, DimensionType.VEC2, x => x.AsVector2Array()));
                 if (Attribute(prim, "COLOR_0", count) is { } cAcc)
                 {
+                    CheckCount(cAcc);
                     var c = cAcc.AsColorArray(1f);
                     var colors = new Color32[count];
                     for (int i = 0; i < count; i++) { var v = c[i]; colors[i] = new Color(v.X, v.Y, v.Z, v.W); }
@@ -336,6 +350,7 @@ public static class GltfImporter
                 var wAcc = Attribute(prim, "WEIGHTS_0", count);
                 if (jAcc is not null && wAcc is not null)
                 {
+                    CheckCount(jAcc); CheckCount(wAcc);
                     var j = jAcc.AsVector4Array();
                     var w = wAcc.AsVector4Array();
                     var weights = new BoneWeight[count];

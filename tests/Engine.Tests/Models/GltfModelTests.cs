@@ -275,10 +275,9 @@ public class GltfModelTests : IDisposable
         Assert.False(tex.isDestroyed); // the scene's reference still holds it
     }
 
-    [Fact]
-    public void Interleaved_vertices_short_indices_and_an_embedded_buffer_read_like_plain_ones()
+    // one triangle: positions and normals interleaved (stride 24) after 8 bytes of padding; 16-bit indices
+    string PackedTriangle(int positionCount = 3, int indexCount = 3)
     {
-        // one triangle: positions and normals interleaved (stride 24) after 8 bytes of padding; 16-bit indices
         var bin = new MemoryStream();
         var w = new BinaryWriter(bin);
         w.Write(0L);
@@ -286,21 +285,41 @@ public class GltfModelTests : IDisposable
         foreach (var v in verts) { w.Write(v[0]); w.Write(v[1]); w.Write(v[2]); w.Write(0f); w.Write(0f); w.Write(1f); }
         w.Write((ushort)0); w.Write((ushort)1); w.Write((ushort)2); w.Write((ushort)0);
         var data = Convert.ToBase64String(bin.ToArray());
-        _c.Write("Assets/Models/packed.gltf", $$"""
+        return $$"""
             { "asset": { "version": "2.0" }, "scene": 0, "scenes": [ { "nodes": [0] } ],
               "nodes": [ { "name": "Tri", "mesh": 0 } ],
               "meshes": [ { "name": "TriMesh", "primitives": [ { "attributes": { "POSITION": 0, "NORMAL": 1 }, "indices": 2 } ] } ],
               "buffers": [ { "byteLength": {{bin.Length}}, "uri": "data:application/octet-stream;base64,{{data}}" } ],
               "bufferViews": [ { "buffer": 0, "byteOffset": 8, "byteLength": 72, "byteStride": 24 },
                                { "buffer": 0, "byteOffset": 80, "byteLength": 6 } ],
-              "accessors": [ { "bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0,0,0], "max": [1,2,0] },
-                             { "bufferView": 0, "byteOffset": 12, "componentType": 5126, "count": 3, "type": "VEC3" },
-                             { "bufferView": 1, "componentType": 5123, "count": 3, "type": "SCALAR" } ] }
-            """);
+              "accessors": [ { "bufferView": 0, "componentType": 5126, "count": {{positionCount}}, "type": "VEC3", "min": [0,0,0], "max": [1,2,0] },
+                             { "bufferView": 0, "byteOffset": 12, "componentType": 5126, "count": {{positionCount}}, "type": "VEC3" },
+                             { "bufferView": 1, "componentType": 5123, "count": {{indexCount}}, "type": "SCALAR" } ] }
+            """;
+    }
+
+    [Fact]
+    public void Interleaved_vertices_short_indices_and_an_embedded_buffer_read_like_plain_ones()
+    {
+        _c.Write("Assets/Models/packed.gltf", PackedTriangle());
         var mesh = Child(Load("Assets/Models/packed.gltf"), "Tri").GetComponent<MeshFilter>()!.sharedMesh!;
         Assert.Equal([new Vector3(0, 0, 0), new Vector3(-1, 0, 0), new Vector3(0, 2, 0)], mesh.vertices);
         Assert.All(mesh.normals, n => Assert.Equal(Vector3.UnitZ, n));
         Assert.Equal([0, 2, 1], mesh.triangles); // winding reversed with the mirrored x
+    }
+
+    [Theory]
+    [InlineData(4, 3, "past the end")]
+    [InlineData(400_000_000, 3, "claims")]
+    [InlineData(3, 9, "past the end")]
+    public void Accessors_that_overrun_their_buffers_refuse_the_mesh(int positions, int indices, string reason)
+    {
+        _c.Write("Assets/Models/overrun.gltf", PackedTriangle(positions, indices));
+        var root = Load("Assets/Models/overrun.gltf");
+        Assert.Null(Child(root, "Tri").GetComponent<MeshFilter>());
+        var warning = Assert.Single(_log.Sink.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("TriMesh", warning.Message);
+        Assert.Contains(reason, warning.Message);
     }
 
     [Fact]
