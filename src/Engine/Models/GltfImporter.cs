@@ -370,11 +370,11 @@ public static class GltfImporter
             mesh.uv2 = Join(parts, p => p.Uv1, Vector2.Zero, total) ?? [];
             mesh.colors = Join(parts, p => p.Colors, new Color32(255, 255, 255, 255), total) ?? [];
             mesh.boneWeights = Join(parts, p => p.Weights, new BoneWeight { weight0 = 1f }, total) ?? [];
-            var triangles = new int[parts.Sum(p => p.Triangles.Length)];
+            var triangles = parts.Count == 1 ? parts[0].Triangles : new int[parts.Sum(p => p.Triangles.Length)];
             var ranges = new SubMeshDescriptor[parts.Count];
             for (int i = 0, at = 0; i < parts.Count; at += parts[i].Triangles.Length, i++)
             {
-                parts[i].Triangles.CopyTo(triangles, at);
+                if (parts.Count > 1) parts[i].Triangles.CopyTo(triangles, at);
                 ranges[i] = new SubMeshDescriptor(at, parts[i].Triangles.Length);
             }
             mesh.triangles = triangles;
@@ -423,6 +423,7 @@ public static class GltfImporter
         static T[]? Join<T>(List<Part> parts, Func<Part, T[]?> pick, T fallback, int total)
         {
             if (!parts.Exists(p => pick(p) is not null)) return null;
+            if (parts.Count == 1) return pick(parts[0]); // the usual one-primitive mesh keeps its arrays
             var all = new T[total];
             int at = 0;
             foreach (var p in parts)
