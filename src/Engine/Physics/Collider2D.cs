@@ -32,6 +32,12 @@ public abstract class Collider2D : Behaviour, IConvex
     Vector3 IConvex.Support(Vector3 d) => new(Support(new Vector2(d.X, d.Y)), 0f);
     Vector3 IConvex.Centre { get { var c = bounds.center; return new Vector3(c.X, c.Y, 0f); } }
 
+    /// <summary>
+    /// The entry of a unit-direction ray: distance, point and outward normal. A ray that starts inside meets the
+    /// shape at distance 0, with the normal against the ray.
+    /// </summary>
+    internal abstract bool Intersect(Vector2 origin, Vector2 direction, out float distance, out Vector2 normal);
+
     public bool OverlapPoint(Vector2 point) => isActiveAndEnabled && Gjk.Intersects(new SphereShape(new Vector3(point, 0), 0f), (IConvex)this);
 
     internal static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
@@ -59,6 +65,38 @@ public sealed class BoxCollider2D : Collider2D
             return b;
         }
     }
+
+    internal override bool Intersect(Vector2 o, Vector2 d, out float distance, out Vector2 normal)
+    {
+        // clip the ray by the four edges of the (possibly turned or sheared) rectangle, corners in winding order
+        Span<Vector2> c = [Corner(0), Corner(1), Corner(3), Corner(2)];
+        float orient = Cross(c[1] - c[0], c[2] - c[1]) >= 0 ? 1f : -1f;
+        float enter = 0f, exit = float.PositiveInfinity;
+        normal = -d;
+        bool inside = true;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = c[i];
+            var edge = c[(i + 1) % 4] - a;
+            var outward = orient > 0 ? new Vector2(edge.Y, -edge.X) : new Vector2(-edge.Y, edge.X);
+            float num = Vector2.Dot(outward, o - a), den = Vector2.Dot(outward, d);
+            if (num > 0) inside = false;
+            if (MathF.Abs(den) < 1e-12f)
+            {
+                if (num > 0) { distance = 0; return false; }
+                continue;
+            }
+            float t = -num / den;
+            if (den < 0) { if (t > enter) { enter = t; normal = outward.LengthSquared() > 0 ? Vector2.Normalize(outward) : -d; } }
+            else exit = MathF.Min(exit, t);
+            if (enter > exit) { distance = 0; return false; }
+        }
+        if (inside) { distance = 0; normal = -d; return true; }
+        distance = enter;
+        return true;
+    }
+
+    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     internal override Vector2 Support(Vector2 d)
     {
@@ -92,11 +130,43 @@ public sealed class CircleCollider2D : Collider2D
 
     public override Bounds bounds => new(new Vector3(WorldCentre, 0), new Vector3(WorldRadius * 2, WorldRadius * 2, 0));
 
+    internal override bool Intersect(Vector2 o, Vector2 d, out float distance, out Vector2 normal)
+    {
+        var c = WorldCentre;
+        float r = WorldRadius;
+        var oc = o - c;
+        float cq = oc.LengthSquared() - r * r;
+        if (cq <= 0f) { distance = 0f; normal = -d; return true; }
+        float b = Vector2.Dot(oc, d), disc = b * b - cq;
+        distance = 0f; normal = default;
+        if (disc < 0f || b > 0f) return false;
+        distance = -b - MathF.Sqrt(disc);
+        var p = o + d * distance;
+        normal = Vector2.Normalize(p - c);
+        return true;
+    }
+
     internal override Vector2 Support(Vector2 d)
     {
         var len = d.Length();
         return len > 0f ? WorldCentre + d * (WorldRadius / len) : WorldCentre;
     }
+}
+
+/// <summary>Where a 2D ray met a 2D collider; true in conditions when something was hit.</summary>
+public struct RaycastHit2D
+{
+    public Vector2 point;
+    public Vector2 normal;
+    public float distance;
+    /// <summary>The distance as a share of the ray's length (0 when the ray was unbounded).</summary>
+    public float fraction;
+    public Collider2D? collider;
+
+    public readonly Transform? transform => collider?.transform;
+    public readonly Rigidbody2D? rigidbody => collider?.attachedRigidbody;
+
+    public static implicit operator bool(RaycastHit2D hit) => hit.collider is not null;
 }
 
 /// <summary>2D queries against the enabled 2D colliders, filtered by layer like <see cref="Physics"/>.</summary>
@@ -114,6 +184,21 @@ public static class Physics2D
 
     static bool Selected(Collider2D c, int layerMask) =>
         c.isActiveAndEnabled && !c.destroyed && (layerMask & (1 << (c.sceneObject.layer & 31))) != 0;
+
+    /// <summary>The nearest 2D collider along the ray within <paramref name="distance"/>; one the ray starts in is met at 0.</summary>
+    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        var best = default(RaycastHit2D);
+        if (direction.LengthSquared() <= 0f || !(distance >= 0f) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return best;
+        var d = Vector2.Normalize(direction);
+        foreach (var c in Collider2D.Enabled)
+        {
+            if (!Selected(c, layerMask) || !c.Intersect(origin, d, out var t, out var n) || t > distance) continue;
+            if (best.collider is not null && t >= best.distance) continue;
+            best = new RaycastHit2D { point = origin + d * t, normal = n, distance = t, fraction = float.IsFinite(distance) && distance > 0 ? t / distance : 0f, collider = c };
+        }
+        return best;
+    }
 
     /// <summary>The first collider (in enabling order) containing the point.</summary>
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers) =>

@@ -139,6 +139,37 @@ public class BodyAndShapeTests
         }
     }
 
+    public static TheoryData<string, Vector2, Vector2, float, string?, float, Vector2> Rays2D => new()
+    {
+        // a unit box turned 45° at (5, 0) and a circle of radius 1 at (0, 5), layer 8
+        { "the box's upper left side", new Vector2(0, 0.1f), Vector2.UnitX, 100f, "Box", 5f - MathF.Sqrt(0.5f) + 0.1f, new Vector2(-1, 1) },
+        { "circle from below", new Vector2(0, 0), Vector2.UnitY, 100f, "Circle", 4f, -Vector2.UnitY },
+        { "too short", new Vector2(0, 0), Vector2.UnitY, 3.9f, null, 0f, default },
+        { "pointing away", new Vector2(0, 0), -Vector2.UnitX, 100f, null, 0f, default },
+        { "from inside the circle", new Vector2(0, 5.2f), Vector2.UnitX, 100f, "Circle", 0f, -Vector2.UnitX },
+        { "a long direction is normalised", new Vector2(0, 0), new Vector2(0, 10), 100f, "Circle", 4f, -Vector2.UnitY },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays2D))]
+    public void Two_dimensional_rays_meet_turned_boxes_and_circles(string name, Vector2 origin, Vector2 direction, float distance, string? expected, float at, Vector2 normal)
+    {
+        var box = new SceneObject("Box").AddComponent<BoxCollider2D>();
+        box.transform.position = new Vector3(5, 0, 3);
+        box.transform.rotation = Rotation.Euler(0, 0, 45);
+        var circle = new SceneObject("Circle") { layer = 8 }.AddComponent<CircleCollider2D>();
+        circle.radius = 1;
+        circle.transform.position = new Vector3(0, 5, 0);
+        var hit = Physics2D.Raycast(origin, direction, distance);
+        Assert.Equal(expected, hit.collider?.name);
+        Assert.Equal(expected is not null, (bool)hit);
+        if (expected is null) return;
+        Assert.Equal(at, hit.distance, 3);
+        var n = normal.LengthSquared() > 0 ? Vector2.Normalize(normal) : normal;
+        Assert.True(Vector2.Distance(n, hit.normal) < 1e-3f, $"{name}: normal {hit.normal}");
+        Assert.False(Physics2D.Raycast(origin, direction, distance, ~(1 << 8) & ~(1 << 0)), "no layer selected: no hit");
+    }
+
     [Fact]
     public void A_capsule_laid_along_x_and_scaled_reaches_as_far_as_its_scale()
     {
