@@ -20,6 +20,8 @@ public struct RaycastHit
 
     public readonly Transform? transform => collider?.transform;
     public readonly SceneObject? sceneObject => collider?.sceneObject;
+    /// <summary>The body the hit collider moves with, if any.</summary>
+    public readonly Rigidbody? rigidbody => collider?.attachedRigidbody;
 
     public override readonly string ToString() => $"{collider?.name} at {point} ({distance})";
 }
