@@ -16,6 +16,8 @@ namespace Vantor.Engine;
 public static class GltfImporter
 {
     public const string DefaultShader = "Vantor/Lit";
+    /// <summary>The shader of materials the file marks unlit (KHR_materials_unlit).</summary>
+    public const string UnlitShader = "Vantor/Unlit";
     const int MaxVertices = 1 << 24;
 
     /// <summary>Reads an external file the model names (a path relative to its folder, already checked); null = missing.</summary>
@@ -460,7 +462,7 @@ public static class GltfImporter
             if (index < 0) return _defaultMaterial ??= new Material(DefaultShader) { name = "Default", renderQueue = 2000 };
             if (_materials.TryGetValue(index, out var done)) return done;
             var gm = model.LogicalMaterials[index];
-            var mat = new Material(DefaultShader) { name = string.IsNullOrEmpty(gm.Name) ? "material" + index : gm.Name };
+            var mat = new Material(gm.Unlit ? UnlitShader : DefaultShader) { name = string.IsNullOrEmpty(gm.Name) ? "material" + index : gm.Name };
             var baseColor = gm.FindChannel("BaseColor");
             var c = baseColor?.Color ?? Vector4.One;
             mat.SetColor("_Color", new Color(c.X, c.Y, c.Z, c.W));

@@ -308,6 +308,17 @@ public class GltfModelTests : IDisposable
         Assert.Equal([0, 2, 1], mesh.triangles); // winding reversed with the mirrored x
     }
 
+    [Fact]
+    public void An_unlit_material_names_the_unlit_shader()
+    {
+        var json = PackedTriangle()
+            .Replace("\"indices\": 2 }", "\"indices\": 2, \"material\": 0 }")
+            .Replace("\"nodes\": [ {", "\"extensionsUsed\": [\"KHR_materials_unlit\"], \"materials\": [ { \"name\": \"Flat\", \"extensions\": { \"KHR_materials_unlit\": {} } } ], \"nodes\": [ {");
+        _c.Write("Assets/Models/unlit.gltf", json);
+        var mat = Child(Load("Assets/Models/unlit.gltf"), "Tri").GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.Equal(("Flat", "Vantor/Unlit"), (mat.name, mat.shaderName));
+    }
+
     [Theory]
     [InlineData(4, 3, "past the end")]
     [InlineData(400_000_000, 3, "claims")]
