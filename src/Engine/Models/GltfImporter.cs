@@ -138,7 +138,12 @@ public static class GltfImporter
 
         void AddNode(Node node, Transform parent)
         {
-            if (_objects.ContainsKey(node.LogicalIndex)) return; // a node listed twice: keep the first place
+            if (_objects.TryGetValue(node.LogicalIndex, out var placed))
+            {
+                // a node listed twice (or inside itself): keep its first place, so the walk always ends
+                Log.Warning($"{fileName}: node '{placed.name}' appears more than once in the hierarchy; kept at its first place");
+                return;
+            }
             var name = string.IsNullOrEmpty(node.Name) ? "node" + node.LogicalIndex : node.Name;
             var obj = SceneObject.CreateDetached(name);
             _objects[node.LogicalIndex] = obj;

@@ -69,12 +69,13 @@ public class AssimpModelTests : IDisposable
     }
 
     [Fact]
-    public void Nodes_that_contain_each_other_fail_or_load_without_looping()
+    public void Nodes_that_contain_each_other_load_once_each_with_a_warning()
     {
-        var h = _c.Assets.LoadAsset<SceneObject>("Assets/Thirdparty/RecursiveNodes.gltf");
-        Assert.True(h.IsDone);
-        if (h.Status == AssetOperationStatus.Failed) Assert.Contains("RecursiveNodes.gltf", h.Error);
-        else Assert.True(((SceneObject)h.AssetObject!).GetComponentsInChildren<Transform>(true).Length <= 3);
+        var root = Load("Assets/Thirdparty/RecursiveNodes.gltf");
+        Assert.NotNull(root.transform.Find("node0/node1"));
+        Assert.Equal(3, root.GetComponentsInChildren<Transform>(true).Length);
+        var w = Assert.Single(_log.Sink.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("'node0' appears more than once", w.Message);
     }
 
     [Fact]
