@@ -41,4 +41,29 @@ public sealed class ModelBundleTests
         glb.Release();
         Assert.Equal(0, sys.BundleRefCount(Models));
     }
+
+    [Fact]
+    public async Task An_image_in_another_folder_makes_its_bundle_a_dependency_of_the_model()
+    {
+        await using var f = await UpdateFixture.StartAsync(f =>
+        {
+            var dir = Path.Combine(f.Content, "Assets", "Models");
+            Directory.CreateDirectory(Path.Combine(dir, "Skins"));
+            var json = File.ReadAllText(EngineFixture("textured_box.gltf")).Replace("\"checker.png\"", "\"Skins/checker.png\"");
+            File.WriteAllText(Path.Combine(dir, "crate.gltf"), json);
+            File.Copy(EngineFixture("textured_box.bin"), Path.Combine(dir, "textured_box.bin"));
+            File.Copy(EngineFixture("checker.png"), Path.Combine(dir, "Skins", "checker.png"));
+        });
+        using var sys = f.NewClient();
+        var check = f.Wait(sys.CheckUpdateAsync(f.ListUrl()));
+        Assert.Equal(AssetOperationStatus.Success, f.Wait(check.DownloadAsync()).Status);
+        // sizing the one model counts the image's bundle too, so downloading it is enough to load the model
+        var plan = f.Wait(sys.GetDownloadSizeAsync(["Assets/Models/crate.gltf"]));
+        Assert.Equal(f.Bundle(Models).Size + f.Bundle("assets_models_skins.bundle").Size, plan.DownloadSize);
+        Assert.Equal(AssetOperationStatus.Success, f.Wait(plan.DownloadAsync()).Status);
+        var h = sys.LoadAsset<SceneObject>("Assets/Models/crate.gltf");
+        Assert.True(h.Status == AssetOperationStatus.Success, h.Error);
+        Assert.NotNull(((SceneObject)h.AssetObject!).transform.Find("TexturedBox")!.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture);
+        h.Release();
+    }
 }
