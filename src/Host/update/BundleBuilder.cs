@@ -288,12 +288,35 @@ public static partial class BundleBuilder
         var deps = new SortedSet<int>();
         foreach (var f in files)
         {
-            if (!ReferenceScanned.Contains(Path.GetExtension(f))) continue;
-            foreach (Match match in AssetReference().Matches(File.ReadAllText(Path.Combine(content, f))))
-                if (pathToBundle.TryGetValue(match.Groups[1].Value, out var other) && other != self && !Reaches(m, other, self, []))
+            IEnumerable<string> refs;
+            if (Path.GetExtension(f).Equals(".gltf", StringComparison.OrdinalIgnoreCase)) refs = GltfReferences(content, f);
+            else if (ReferenceScanned.Contains(Path.GetExtension(f)))
+                refs = AssetReference().Matches(File.ReadAllText(Path.Combine(content, f))).Select(match => match.Groups[1].Value);
+            else continue;
+            foreach (var r in refs)
+                if (pathToBundle.TryGetValue(r, out var other) && other != self && !Reaches(m, other, self, []))
                     deps.Add(other);
         }
         return deps;
+    }
+
+    /// <summary>The buffers and images a .gltf names beside it (relative URIs), as "Assets/…" paths; none when it does not parse.</summary>
+    static IEnumerable<string> GltfReferences(string content, string file)
+    {
+        var found = new List<string>();
+        var folder = file.Contains('/') ? file[..file.LastIndexOf('/')] : "";
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(content, file)));
+            foreach (var key in (ReadOnlySpan<string>)["buffers", "images"])
+                if (doc.RootElement.TryGetProperty(key, out var list) && list.ValueKind == System.Text.Json.JsonValueKind.Array)
+                    foreach (var item in list.EnumerateArray())
+                        if (item.ValueKind == System.Text.Json.JsonValueKind.Object && item.TryGetProperty("uri", out var uri) &&
+                            uri.ValueKind == System.Text.Json.JsonValueKind.String && GltfImporter.CheckRelativeName(uri.GetString()!) is { } rel)
+                            found.Add(folder.Length > 0 ? folder + "/" + rel : rel);
+        }
+        catch (System.Text.Json.JsonException) { }
+        return found;
     }
 
     static bool Reaches(VersionManifest m, int from, int to, HashSet<int> seen)
