@@ -102,16 +102,8 @@ static class UpdateCommands
         try
         {
             var s = Read(a, "1.0.1");
-            var settings = DeploymentSettings.Load(Path.Combine(s.Content, "Resources", DeploymentSettings.FileName));
-            settings.INTRA_URL = s.BaseUrl;
-            var run = LocalServers.Start(s.Content, s.Out, s.Version, settings, s.KeyPath, s.BigVersion).GetAwaiter().GetResult();
-            settings.UpdatePublicKey = run.PublicKey;
-            var deployment = Path.Combine(Path.GetDirectoryName(s.Out)!, DeploymentSettings.FileName);
-            File.WriteAllText(deployment, System.Text.Json.JsonSerializer.Serialize(settings, new System.Text.Json.JsonSerializerOptions { IncludeFields = true, WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
-            Console.WriteLine($"vantor serve: {run.Server.BaseUrl} (version file {run.Server.BaseUrl}{BundleBuilder.VersionFilePath}); client settings in {deployment}");
-            var platform = PlatformServices.Start(a.Get("sdk-scenario"), interactive: false);
+            // Ctrl+C and SIGTERM both end the server cleanly, also while it is still starting.
             using var stop = new ManualResetEventSlim();
-            // Ctrl+C and SIGTERM both end the server cleanly.
             using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c =>
             {
                 c.Cancel = true;
@@ -122,6 +114,14 @@ static class UpdateCommands
                 c.Cancel = true;
                 stop.Set();
             });
+            var settings = DeploymentSettings.Load(Path.Combine(s.Content, "Resources", DeploymentSettings.FileName));
+            settings.INTRA_URL = s.BaseUrl;
+            var run = LocalServers.Start(s.Content, s.Out, s.Version, settings, s.KeyPath, s.BigVersion).GetAwaiter().GetResult();
+            settings.UpdatePublicKey = run.PublicKey;
+            var platform = PlatformServices.Start(a.Get("sdk-scenario"), interactive: false);
+            var deployment = Path.Combine(Path.GetDirectoryName(s.Out)!, DeploymentSettings.FileName);
+            File.WriteAllText(deployment, System.Text.Json.JsonSerializer.Serialize(settings, new System.Text.Json.JsonSerializerOptions { IncludeFields = true, WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+            Console.WriteLine($"vantor serve: {run.Server.BaseUrl} (version file {run.Server.BaseUrl}{BundleBuilder.VersionFilePath}); client settings in {deployment}");
             stop.Wait();
             PlatformServices.Stop(platform);
             Console.WriteLine("vantor serve: stopped");
