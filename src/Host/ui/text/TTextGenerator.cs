@@ -52,6 +52,8 @@ public sealed class TTextGenerator
     public float Scale { get; private set; } = 1;
     /// <summary>The base line ascent and line height of the last generation, in pixels.</summary>
     public int Ascent { get; private set; }
+    /// <summary>Counts generations, so a holder of glyph or link indices can tell the layout was made again.</summary>
+    public int Generation { get; private set; }
     public int LineHeight { get; private set; }
 
     string? _realText;
@@ -124,6 +126,7 @@ public sealed class TTextGenerator
     void Generate(string text, in TTextGenerationSettings settings)
     {
         Reset();
+        Generation++;
         _s = settings;
         _font = settings.font;
         _scale = settings.scaleFactor > 0 && float.IsFinite(settings.scaleFactor) ? settings.scaleFactor : 1f;
