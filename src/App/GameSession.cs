@@ -60,6 +60,8 @@ sealed class GameSession : IDisposable
             : BundleMode.Create(ContentFolder);
         Log.Info($"vantor: assets from {(assets == SessionAssets.Development ? "the content folder (development)" : "bundles, downloads in " + _assets.DownloadFolder)}");
         HostStartup.Install(Loop, _assets, paused);
+        // a scene run directly has no boot scene to initialise the content folder's assets before it loads
+        if (options.Scene is not null && assets == SessionAssets.Development) _assets.InitializeAsync();
 
         Renderer = new FrameRenderer(backend);
         Renderer.Attach(Loop);

@@ -20,9 +20,10 @@ public class TText : Text, IPointerDownHandler, IPointerUpHandler, ICanvasRaycas
     public const string RichImagePool = "RichImage";
 
     static Material? s_defaultOutline;
+    static bool s_defaultIsStandIn;
     static readonly Queue<Material> s_spareOutlines = new();
 
-    static TText() => EngineLoop.Created += _ => { s_defaultOutline = null; s_spareOutlines.Clear(); };
+    static TText() => EngineLoop.Created += _ => { s_defaultOutline = null; s_defaultIsStandIn = false; s_spareOutlines.Clear(); };
 
     /// <summary>Called with the link's parameter when a link is clicked.</summary>
     public Action<string>? OnLink;
@@ -204,13 +205,20 @@ public class TText : Text, IPointerDownHandler, IPointerUpHandler, ICanvasRaycas
     {
         get
         {
-            if (s_defaultOutline is not null) return s_defaultOutline;
-            if (AssetSystem.Current is { } assets && assets.LoadAsset<Material>(OutlineMaterialPath) is { AssetObject: Material m }) s_defaultOutline = m;
-            else
+            if (s_defaultOutline is not null && !s_defaultIsStandIn) return s_defaultOutline;
+            var assets = AssetSystem.Current;
+            if (assets is { InitializeStatus: AssetOperationStatus.Success } && assets.LoadAsset<Material>(OutlineMaterialPath) is { AssetObject: Material m })
             {
+                s_defaultOutline = m;
+                s_defaultIsStandIn = false;
+            }
+            else if (s_defaultOutline is null)
+            {
+                // until the content's material can be had (assets not ready, or none), one made here stands in
                 s_defaultOutline = new Material(OutlineShaderName) { name = "Text" };
                 s_defaultOutline.SetColor("_OutlineColor", Color.black);
                 s_defaultOutline.SetFloat("_OutlineSize", 1f);
+                s_defaultIsStandIn = true;
             }
             return s_defaultOutline;
         }
