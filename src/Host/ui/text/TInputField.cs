@@ -239,6 +239,7 @@ public class TInputField : Selectable, IUpdateSelectedHandler, IPointerClickHand
             _keyboard = null;
         }
         _focused = false;
+        _endedFrame = Time.frameCount;
         _caret = _anchor = 0;
         Input.imeCompositionMode = IMECompositionMode.Auto;
         Changed();
@@ -292,8 +293,11 @@ public class TInputField : Selectable, IUpdateSelectedHandler, IPointerClickHand
 
     public virtual void OnSubmit(BaseEventData eventData)
     {
-        if (!_focused) ActivateInputField();
+        // the return that just ended editing arrives here too: it must not start it again
+        if (!_focused && _endedFrame != Time.frameCount) ActivateInputField();
     }
+
+    int _endedFrame = -1;
 
     // ---- pointer ------------------------------------------------------------------------------------------
 
