@@ -1,0 +1,125 @@
+using System.Numerics;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Vantor.Engine;
+using Vantor.Engine.TestKit;
+using Vantor.Engine.UI;
+
+namespace Vantor.Bench;
+
+/// <summary>
+/// The game's rich text: laying out a 1,000-glyph text with tags (colours, sizes, bold, links, underline,
+/// an image every line), asking an unchanged TText to lay out again, and one keystroke in a 500-character
+/// input field (the frame that takes it, label and layout included).
+/// </summary>
+[MemoryDiagnoser]
+public class RichTextBench
+{
+    TTextGenerator _gen = null!;
+    TTextGenerationSettings _settings;
+    string _markup = "";
+    TText _text = null!;
+    FrameDriver _driver = null!;
+    TInputField _field = null!;
+    bool _add;
+
+    public static string Markup(int glyphs)
+    {
+        var sb = new StringBuilder();
+        string[] words = ["勇士", "hello", "王国", "world", "冒险", "quest", "药水", "battle"];
+        int n = 0, k = 0;
+        while (n < glyphs)
+        {
+            var w = words[k++ % words.Length];
+            switch (k % 6)
+            {
+                case 0: sb.Append("<color=#ffcc00>").Append(w).Append("</color> "); break;
+                case 1: sb.Append("<b>").Append(w).Append("</b> "); break;
+                case 2: sb.Append("<size=+4>").Append(w).Append("</size> "); break;
+                case 3: sb.Append("<link=item").Append(k).Append('>').Append(w).Append("</link> "); break;
+                case 4: sb.Append("<u>").Append(w).Append("</u><sprite index=0> "); break;
+                default: sb.Append(w).Append(' '); break;
+            }
+            n += w.Length + 1;
+        }
+        return sb.ToString();
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _driver = new FrameDriver();
+        Screen.SetSize(1280, 720);
+        var font = new Font(new UiBenchFace(), "bench");
+        Font.defaultFont = font;
+        var sheet = new Texture2D(64, 32);
+        var package = new[] { new Sprite(sheet, new Rect(0, 0, 32, 32), new Vector2(0.5f)) { name = "face" } };
+        _markup = Markup(1000);
+        _settings = new TTextGenerationSettings
+        {
+            font = font, color = Color.white, fontSize = 20, lineSpacing = 1, richText = true, scaleFactor = 1,
+            textAnchor = TextAnchor.UpperLeft, generationExtents = new Vector2(600, 2000), pivot = new Vector2(0.5f),
+            FacePackage = package, DefaultSpriteAlign = VerticalAlign.Middle, BottomColor = Color.white,
+        };
+        _gen = new TTextGenerator();
+        _gen.PopulateAlways(_markup, _settings);
+
+        var renderer = new FrameRenderer(new RecordingRenderBackend());
+        renderer.Attach(_driver.Loop);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.sceneObject.AddComponent<GraphicRaycaster>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var so = new SceneObject("text");
+        so.AddComponent<RectTransform>().SetParent(canvas.transform, false);
+        so.GetComponent<RectTransform>()!.sizeDelta = new Vector2(600, 400);
+        _text = so.AddComponent<TText>();
+        _text.text = "<color=red>已经</color>排好的<b>文字</b>";
+
+        var fo = new SceneObject("field");
+        var frt = fo.AddComponent<RectTransform>();
+        frt.SetParent(canvas.transform, false);
+        frt.sizeDelta = new Vector2(1200, 300);
+        fo.AddComponent<RawImage>();
+        _field = fo.AddComponent<TInputField>();
+        var lo = new SceneObject("label");
+        var lrt = lo.AddComponent<RectTransform>();
+        lrt.SetParent(frt, false);
+        lrt.anchorMin = Vector2.Zero;
+        lrt.anchorMax = Vector2.One;
+        lrt.sizeDelta = Vector2.Zero;
+        var label = lo.AddComponent<TText>();
+        label.raycastTarget = false;
+        _field.textComponent = label;
+        _field.lineType = TInputField.LineType.MultiLineNewline;
+        _field.text = new string('字', 250) + new string('a', 250);
+        _driver.Tick(2);
+        _driver.Click(new Vector2(640, 360));
+        _driver.Tick(2);
+        if (!_field.isFocused) throw new InvalidOperationException("the field did not take the focus");
+        _text.Parse();
+    }
+
+    [Benchmark]
+    public int Layout1000Glyphs()
+    {
+        _gen.PopulateAlways(_markup, _settings);
+        return _gen.characters.Count;
+    }
+
+    [Benchmark]
+    public int RepopulateUnchangedTText()
+    {
+        _text.Parse();
+        return _text.cachedTextGenerator.Generation;
+    }
+
+    /// <summary>One typed character (alternately a letter and a backspace, so the field stays at 500) and its frame.</summary>
+    [Benchmark]
+    public int KeystrokeIn500CharField()
+    {
+        _driver.Type(_add ? "b" : "\b");
+        _add = !_add;
+        _driver.Tick();
+        return _field.text.Length;
+    }
+}
