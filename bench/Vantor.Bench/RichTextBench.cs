@@ -22,6 +22,15 @@ public class RichTextBench
     FrameDriver _driver = null!;
     TInputField _field = null!;
     bool _add;
+    int _changes;
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // the keystrokes must have reached the field, or the figure would measure an idle frame
+        if (_changes > 0 && _field.text.Length is < 499 or > 501) throw new InvalidOperationException($"the field holds {_field.text.Length} characters");
+        Console.WriteLine($"// keystrokes taken: {_changes}");
+    }
 
     public static string Markup(int glyphs)
     {
@@ -63,6 +72,14 @@ public class RichTextBench
         };
         _gen = new TTextGenerator();
         _gen.PopulateAlways(_markup, _settings);
+        _engine = new TextGenerator();
+        _engineSettings = new TextGenerationSettings
+        {
+            font = font, color = Color.white, fontSize = 20, lineSpacing = 1, richText = true, scaleFactor = 1,
+            generationExtents = new Vector2(600, 2000), pivot = new Vector2(0.5f),
+        };
+        _engineMarkup = System.Text.RegularExpressions.Regex.Replace(_markup, "</?u>|<sprite[^>]*>|<link=[^>]*>|</link>", "");
+        EngineLayout1000Glyphs();
 
         var renderer = new FrameRenderer(new RecordingRenderBackend());
         renderer.Attach(_driver.Loop);
@@ -96,7 +113,23 @@ public class RichTextBench
         _driver.Click(new Vector2(640, 360));
         _driver.Tick(2);
         if (!_field.isFocused) throw new InvalidOperationException("the field did not take the focus");
+        _field.MoveTextEnd(false); // activation selects everything; type at the end instead
+        _field.onValueChange.AddListener(_ => _changes++);
         _text.Parse();
+    }
+
+    TextGenerator _engine = null!;
+    TextGenerationSettings _engineSettings;
+    string _engineMarkup = "";
+    readonly VertexHelper _vh = new();
+
+    /// <summary>The peer: the engine's own text layout on the same text (its tags only: b, color, size) into a mesh.</summary>
+    [Benchmark(Baseline = true)]
+    public int EngineLayout1000Glyphs()
+    {
+        _vh.Clear();
+        _engine.Populate(_engineMarkup, _engineSettings, _vh);
+        return _vh.currentVertCount;
     }
 
     [Benchmark]

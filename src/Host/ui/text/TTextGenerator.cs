@@ -180,6 +180,8 @@ public sealed class TTextGenerator
     {
         _colorStack.Clear(); _underlineStack.Clear(); _strikeStack.Clear(); _styleStack.Clear(); _sizeStack.Clear(); _linkStack.Clear();
         _noParse = false;
+        _baseTop = _s.color;
+        _baseBottom = _s.GradientColor ? _s.BottomColor : _baseTop;
         Recompute();
         var pkg = _s.FacePackage;
         int n = pkg?.Length ?? 0;
@@ -287,11 +289,12 @@ public sealed class TTextGenerator
         e.SpriteAlign = align;
     }
 
+    Color32 _baseTop, _baseBottom;
+
     void Recompute()
     {
-        var baseColor = (Color32)_s.color;
         if (_colorStack.Count > 0) (_top, _bottom) = _colorStack[^1];
-        else { _top = baseColor; _bottom = _s.GradientColor ? _s.BottomColor : baseColor; }
+        else { _top = _baseTop; _bottom = _baseBottom; }
         _underline = _underlineStack.Count > 0;
         _underlineColor = _underline ? _underlineStack[^1] : null;
         _strike = _strikeStack.Count > 0;
@@ -307,7 +310,7 @@ public sealed class TTextGenerator
     public static int HashCode(ReadOnlySpan<char> s)
     {
         int h = 0;
-        foreach (char c in s) h = unchecked(h * 33) ^ char.ToUpperInvariant(c);
+        foreach (char c in s) h = unchecked(h * 33) ^ Upper(c);
         return h;
     }
 
@@ -417,9 +420,12 @@ public sealed class TTextGenerator
     {
         if (s.Length != upper.Length) return false;
         for (int i = 0; i < s.Length; i++)
-            if (char.ToUpperInvariant(s[i]) != upper[i]) return false;
+            if (Upper(s[i]) != upper[i]) return false;
         return true;
     }
+
+    /// <summary>ASCII upper case (tag names and keywords ignore ASCII case only).</summary>
+    static char Upper(char c) => c is >= 'a' and <= 'z' ? (char)(c - 32) : c;
 
     static bool ValueIs(ReadOnlySpan<char> v, int hash, int valueHash, string upper) => valueHash == hash && EqualsUpper(v, upper);
 
@@ -681,25 +687,52 @@ public sealed class TTextGenerator
 
     // ---- font --------------------------------------------------------------------------------------
 
+    // per source character: its glyph at its run's size and style, when the font has one
+    CharacterInfo[] _infos = new CharacterInfo[64];
+    bool[] _present = new bool[64];
+
     void PrepareFont()
     {
         var font = _font!;
+        if (!font.GetCharacterInfo('_', out _, _basePx, FontStyle.Normal) || !font.GetCharacterInfo('.', out _, _basePx, FontStyle.Normal))
+            font.RequestCharactersInTexture("_.", _basePx, FontStyle.Normal);
+        int length = 0;
+        foreach (var e in _elements) if (!e.isImage) length = System.Math.Max(length, e.textStart + e.textLength);
+        if (_infos.Length < length) { _infos = new CharacterInfo[System.Math.Max(length, _infos.Length * 2)]; _present = new bool[_infos.Length]; }
         for (int pass = 0; pass < 2; pass++)
         {
             int before = s_fontRebuilds;
-            font.RequestCharactersInTexture("_.", _basePx, FontStyle.Normal);
             foreach (var e in _elements)
             {
                 if (e.isImage) continue;
-                int n = 0;
-                if (_request.Length < e.textLength) Array.Resize(ref _request, System.Math.Max(_request.Length * 2, e.textLength));
+                int px = PxSize(e.FontSize);
                 var src = e.source.AsSpan(e.textStart, e.textLength);
-                foreach (char ch in src)
-                    if (ch is not ('\n' or '\r') && !char.IsSurrogate(ch) && font.HasCharacter(ch)) _request[n++] = ch;
-                if (n > 0) font.RequestCharactersInTexture(_request.AsSpan(0, n), PxSize(e.FontSize), e.FontStyle);
+                // glyphs already in the atlas are read at once; the run asks the font only for the ones it lacks
+                int n = 0;
+                for (int j = 0; j < src.Length; j++)
+                {
+                    char ch = src[j];
+                    int at = e.textStart + j;
+                    _present[at] = false;
+                    if (ch is '\n' or '\r' || char.IsSurrogate(ch) || !font.HasCharacter(ch)) continue;
+                    if (font.GetCharacterInfo(ch, out _infos[at], px, e.FontStyle)) { _present[at] = true; continue; }
+                    if (_request.Length < src.Length) Array.Resize(ref _request, System.Math.Max(_request.Length * 2, src.Length));
+                    _request[n++] = ch;
+                }
+                if (n == 0) continue;
+                font.RequestCharactersInTexture(_request.AsSpan(0, n), px, e.FontStyle);
+                for (int j = 0; j < src.Length; j++)
+                {
+                    int at = e.textStart + j;
+                    char ch = src[j];
+                    if (!_present[at] && ch is not ('\n' or '\r') && !char.IsSurrogate(ch) && font.HasCharacter(ch))
+                        _present[at] = font.GetCharacterInfo(ch, out _infos[at], px, e.FontStyle);
+                }
             }
-            // a repack at the largest atlas keeps only the last request: ask once more so every run is in
-            if (s_fontRebuilds == before || font.texture.width < Font.MaxAtlasSize) break;
+            // a repack moves every glyph (and at the largest atlas keeps only the last request): read them all again
+            if (s_fontRebuilds == before) break;
+            if (pass == 0 && font.texture.width >= Font.MaxAtlasSize)
+                font.RequestCharactersInTexture("_.", _basePx, FontStyle.Normal);
         }
         _hasUnderscore = font.GetCharacterInfo('_', out _underscore, _basePx, FontStyle.Normal);
         _hasDot = font.GetCharacterInfo('.', out _dot, _basePx, FontStyle.Normal);
@@ -730,7 +763,6 @@ public sealed class TTextGenerator
         g.HasQuad = g.IsImage = false;
         g.PenX = 0;
         g.Line = _lines.Count - 1;
-        g.info = default;
         _characters.Add(g);
         return g;
     }
@@ -792,7 +824,9 @@ public sealed class TTextGenerator
                 g.bottom = e.BottomColor;
                 if (ch == '\r') continue;
                 if (ch == '\n') { BreakLine(indent); continue; }
-                if (char.IsSurrogate(ch) || !font.HasCharacter(ch) || !font.GetCharacterInfo(ch, out g.info, px, e.FontStyle)) continue;
+                int at = e.textStart + j;
+                if (!_present[at]) continue;
+                g.info = _infos[at];
                 ref var ci = ref g.info;
                 int adv = ci.advance;
                 var line = CurrentLine;
@@ -1084,17 +1118,25 @@ public sealed class TTextGenerator
     void AddBars()
     {
         if (!_hasUnderscore) return;
+        bool underline = false, strike = false;
+        foreach (var e in _elements)
+        {
+            underline |= e.UnderlineColor.HasValue;
+            strike |= e.StrikethroughColor.HasValue;
+        }
+        if (!underline && !strike) return;
         int next = _characters.Count;
         int lift = (int)(Ascent / 2f);
-        foreach (var line in _lines)
+        for (int li = 0; li < _lines.Count; li++)
         {
-            Bars(line, strike: false, 0, ref next);
-            Bars(line, strike: true, lift, ref next);
+            if (underline) Bars(li, strike: false, 0, ref next);
+            if (strike) Bars(li, strike: true, lift, ref next);
         }
     }
 
-    void Bars(LineRect line, bool strike, int lift, ref int next)
+    void Bars(int lineIndex, bool strike, int lift, ref int next)
     {
+        var line = _lines[lineIndex];
         Color32? open = null;
         float x0 = 0, x1 = 0;
         for (int k = line.startCharIdx; k < line.endCharIdx && k < _characters.Count; k++)
@@ -1105,18 +1147,19 @@ public sealed class TTextGenerator
             float left = g.PenX + g.OffsetX, right = left + g.Width;
             if (open is { } o && (c is null || c.Value != o))
             {
-                EmitBar(line, x0, x1, o, lift, ref next);
+                EmitBar(lineIndex, x0, x1, o, lift, ref next);
                 open = null;
             }
             if (c is null) continue;
             if (open is null) { open = c; x0 = left; x1 = right; }
             else x1 = MathF.Max(x1, right);
         }
-        if (open is { } last) EmitBar(line, x0, x1, last, lift, ref next);
+        if (open is { } last) EmitBar(lineIndex, x0, x1, last, lift, ref next);
     }
 
-    void EmitBar(LineRect line, float x0, float x1, Color32 color, int lift, ref int next)
+    void EmitBar(int lineIndex, float x0, float x1, Color32 color, int lift, ref int next)
     {
+        var line = _lines[lineIndex];
         if (x1 <= x0) return;
         if (_barsUsed == _barPool.Count) _barPool.Add(new TRichTextGlyph());
         var g = _barPool[_barsUsed++];
@@ -1128,7 +1171,7 @@ public sealed class TTextGenerator
         float y0 = line.BaseLine + _underscore.minY + lift, y1 = y0 + _underscore.glyphHeight;
         g.Width = (int)(x1 - x0);
         g.Height = _underscore.glyphHeight;
-        g.Line = _lines.IndexOf(line);
+        g.Line = lineIndex;
         SetQuad(g.VertexQuad, x0, y0, x1, y1, color, color, _usTL, _usTR, _usBR, _usBL, _s.Outline ? OutlinePadding * _scale : 0, 1f / _scale);
         TxtGlyphs[next++] = g;
     }
