@@ -9,8 +9,8 @@ namespace Vantor.Bench;
 
 /// <summary>
 /// The game's rich text: laying out a 1,000-glyph text with tags (colours, sizes, bold, links, underline,
-/// an image every line), asking an unchanged TText to lay out again, and one keystroke in a 500-character
-/// input field (the frame that takes it, label and layout included).
+/// an image every line), against the engine's own layout of the same text, and asking an unchanged TText to lay
+/// out again.
 /// </summary>
 [MemoryDiagnoser]
 public class RichTextBench
@@ -20,17 +20,6 @@ public class RichTextBench
     string _markup = "";
     TText _text = null!;
     FrameDriver _driver = null!;
-    TInputField _field = null!;
-    bool _add;
-    int _changes;
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        // the keystrokes must have reached the field, or the figure would measure an idle frame
-        if (_changes > 0 && _field.text.Length is < 499 or > 501) throw new InvalidOperationException($"the field holds {_field.text.Length} characters");
-        Console.WriteLine($"// keystrokes taken: {_changes}");
-    }
 
     public static string Markup(int glyphs)
     {
@@ -92,29 +81,6 @@ public class RichTextBench
         _text = so.AddComponent<TText>();
         _text.text = "<color=red>已经</color>排好的<b>文字</b>";
 
-        var fo = new SceneObject("field");
-        var frt = fo.AddComponent<RectTransform>();
-        frt.SetParent(canvas.transform, false);
-        frt.sizeDelta = new Vector2(1200, 300);
-        fo.AddComponent<RawImage>();
-        _field = fo.AddComponent<TInputField>();
-        var lo = new SceneObject("label");
-        var lrt = lo.AddComponent<RectTransform>();
-        lrt.SetParent(frt, false);
-        lrt.anchorMin = Vector2.Zero;
-        lrt.anchorMax = Vector2.One;
-        lrt.sizeDelta = Vector2.Zero;
-        var label = lo.AddComponent<TText>();
-        label.raycastTarget = false;
-        _field.textComponent = label;
-        _field.lineType = TInputField.LineType.MultiLineNewline;
-        _field.text = new string('字', 250) + new string('a', 250);
-        _driver.Tick(2);
-        _driver.Click(new Vector2(640, 360));
-        _driver.Tick(2);
-        if (!_field.isFocused) throw new InvalidOperationException("the field did not take the focus");
-        _field.MoveTextEnd(false); // activation selects everything; type at the end instead
-        _field.onValueChange.AddListener(_ => _changes++);
         _text.Parse();
     }
 
@@ -146,6 +112,88 @@ public class RichTextBench
         return _text.cachedTextGenerator.Generation;
     }
 
+}
+
+/// <summary>
+/// One keystroke in a 500-character multi-line field: the frame that takes it, the label's layout and the caret
+/// included; the engine's own input field over its own text is the peer.
+/// </summary>
+[MemoryDiagnoser]
+public class InputKeystrokeBench
+{
+    [Params("engine", "rich")]
+    public string Field { get; set; } = "rich";
+
+    FrameDriver _driver = null!;
+    Func<string> _text = null!;
+    bool _add;
+    int _changes;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _driver = new FrameDriver();
+        Screen.SetSize(1280, 720);
+        Font.defaultFont = new Font(new UiBenchFace(), "bench");
+        new FrameRenderer(new RecordingRenderBackend()).Attach(_driver.Loop);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.sceneObject.AddComponent<GraphicRaycaster>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var fo = new SceneObject("field");
+        var frt = fo.AddComponent<RectTransform>();
+        frt.SetParent(canvas.transform, false);
+        frt.sizeDelta = new Vector2(1200, 300);
+        fo.AddComponent<RawImage>();
+        var lo = new SceneObject("label");
+        var lrt = lo.AddComponent<RectTransform>();
+        lrt.SetParent(frt, false);
+        lrt.anchorMin = Vector2.Zero;
+        lrt.anchorMax = Vector2.One;
+        lrt.sizeDelta = Vector2.Zero;
+        string start = new string('字', 250) + new string('a', 250);
+        Func<bool> focused;
+        Action toEnd;
+        if (Field == "rich")
+        {
+            var f = fo.AddComponent<TInputField>();
+            var label = lo.AddComponent<TText>();
+            label.raycastTarget = false;
+            f.textComponent = label;
+            f.lineType = TInputField.LineType.MultiLineNewline;
+            f.text = start;
+            f.onValueChange.AddListener(_ => _changes++);
+            _text = () => f.text;
+            focused = () => f.isFocused;
+            toEnd = () => f.MoveTextEnd(false);
+        }
+        else
+        {
+            var f = fo.AddComponent<InputField>();
+            var label = lo.AddComponent<Text>();
+            label.raycastTarget = false;
+            f.textComponent = label;
+            f.lineType = InputField.LineType.MultiLineNewline;
+            f.text = start;
+            f.onValueChanged.AddListener(_ => _changes++);
+            _text = () => f.text;
+            focused = () => f.isFocused;
+            toEnd = () => f.caretPosition = f.text.Length;
+        }
+        _driver.Tick(2);
+        _driver.Click(new Vector2(640, 360));
+        _driver.Tick(2);
+        if (!focused()) throw new InvalidOperationException("the field did not take the focus");
+        toEnd(); // activation selects everything; type at the end instead
+        _driver.Tick();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // the keystrokes must have reached the field, or the figure would measure an idle frame
+        if (_changes > 0 && _text().Length is < 499 or > 501) throw new InvalidOperationException($"the field holds {_text().Length} characters");
+    }
+
     /// <summary>One typed character (alternately a letter and a backspace, so the field stays at 500) and its frame.</summary>
     [Benchmark]
     public int KeystrokeIn500CharField()
@@ -153,6 +201,6 @@ public class RichTextBench
         _driver.Type(_add ? "b" : "\b");
         _add = !_add;
         _driver.Tick();
-        return _field.text.Length;
+        return _changes;
     }
 }

@@ -762,6 +762,7 @@ public sealed class TTextGenerator
         g.SpriteIndex = -1;
         g.HasQuad = g.IsImage = false;
         g.PenX = 0;
+        g.src = -1;
         g.Line = _lines.Count - 1;
         _characters.Add(g);
         return g;
@@ -826,8 +827,8 @@ public sealed class TTextGenerator
                 if (ch == '\n') { BreakLine(indent); continue; }
                 int at = e.textStart + j;
                 if (!_present[at]) continue;
-                g.info = _infos[at];
-                ref var ci = ref g.info;
+                g.src = at;
+                ref var ci = ref _infos[at];
                 int adv = ci.advance;
                 var line = CurrentLine;
                 if (line.Width > 0 && line.Width + adv > limit - line.ParagraphHeadOffset)
@@ -983,7 +984,7 @@ public sealed class TTextGenerator
         for (int k = 0; k < 3; k++)
         {
             var g = NextGlyph('.');
-            g.info = _dot;
+            g.src = -1;
             g.OffsetX = _dot.minX;
             g.OffsetY = _dot.minY;
             g.Width = _dot.glyphWidth;
@@ -1060,7 +1061,7 @@ public sealed class TTextGenerator
                     }
                     else
                     {
-                        ref var ci = ref g.info;
+                        ref var ci = ref g.src >= 0 ? ref _infos[g.src] : ref _dot;
                         SetQuad(g.VertexQuad, x0, y0, x1, y1, g.top, g.bottom, ci.uvTopLeft, ci.uvTopRight, ci.uvBottomRight, ci.uvBottomLeft, pad, inv);
                         TxtGlyphs[g.GlyphIndex] = g;
                     }

@@ -113,7 +113,7 @@ public sealed class TRichTextGlyph
     public int PenX;
     /// <summary>The line the record ended on.</summary>
     public int Line;
-    internal CharacterInfo info;
+    internal int src = -1; // its source character's entry in the layout's glyph table (−1: the ellipsis dot)
     internal Color32 top, bottom;
 }
 
