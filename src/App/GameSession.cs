@@ -76,6 +76,8 @@ sealed class GameSession : IDisposable
         // "Assets/….ttf" (and .otf, .ttc) loads as a Font through the same rasteriser as the default font.
         _assets.RegisterLoader(new FontAssetLoader(FontLibrary.rasterizer ??= new SkiaFontRasterizer()));
         HostStartup.Install(Loop, _assets, paused);
+        // a scene run directly has no boot scene to initialise the content folder's assets before it loads
+        if (options.Scene is not null && assets == SessionAssets.Development) _assets.InitializeAsync();
 
         Renderer = new FrameRenderer(backend);
         Renderer.Attach(Loop);

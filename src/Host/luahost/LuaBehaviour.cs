@@ -69,8 +69,12 @@ public class LuaBehaviour : View
         go!.GetComponent<InputField>()?.onEndEdit.AddListener(text => Fire(luafunc!, go, text));
     }
 
-    /// <summary>Recorded only until the rich input field exists; it will attach to that field's end of edit.</summary>
-    public void TInputFieldOnEndEdit(SceneObject? go, LuaFunction? luafunc) => Record(go, luafunc, "");
+    /// <summary>End of edit of the object's <see cref="TInputField"/>: function(object, text).</summary>
+    public void TInputFieldOnEndEdit(SceneObject? go, LuaFunction? luafunc)
+    {
+        if (!Record(go, luafunc, "")) return;
+        go!.GetComponent<TInputField>()?.onEndEdit.AddListener(text => Fire(luafunc!, go, text));
+    }
 
     /// <summary>Text changes of the object's text input: function(object, text), kept under name + "_changed"
     /// so the same field can also have an end-of-edit handler.</summary>
