@@ -590,7 +590,7 @@ sealed unsafe class RaylibWorld : IDisposable
         var t = mesh.triangles;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
-            var f = Vector3.Cross(v[t[i + 2]] - v[t[i]], v[t[i + 1]] - v[t[i]]);
+            var f = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
             n[t[i]] += f; n[t[i + 1]] += f; n[t[i + 2]] += f;
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Vantor.Engine.TestKit;
+using Vantor.Engine.UI;
+
+namespace Vantor.Engine.Raylib.Tests;
+
+/// <summary>The camera pass as the window draws it: lighting, depth, draw order and render textures.</summary>
+[Collection("Window")]
+public class WorldWindowTests
+{
+    sealed class World : IDisposable
+    {
+        public readonly RaylibWindow Window = new(320, 240, "world test", resizable: false);
+        public readonly FrameDriver Driver = new();
+        public readonly RaylibRenderer Backend = new();
+        public readonly FrameRenderer Renderer;
+        public readonly Camera Camera;
+
+        public World(Vector3 eye, Vector3 lookAt)
+        {
+            Screen.SetSize(Window.Width, Window.Height);
+            Renderer = new FrameRenderer(Backend) { clearColor = Color.black };
+            Renderer.Attach(Driver.Loop);
+            var so = new SceneObject("Main Camera");
+            so.transform.position = eye;
+            so.transform.rotation = Rotation.LookRotation(lookAt - eye);
+            Camera = so.AddComponent<Camera>();
+            Camera.clearFlags = CameraClearFlags.SolidColor;
+            Camera.backgroundColor = Color.black;
+        }
+
+        public Screenshot Shoot()
+        {
+            var shot = Path.Combine(Path.GetTempPath(), $"vantor-world-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
+            Renderer.RequestScreenshot(shot);
+            Driver.Tick();
+            var s = new Screenshot(shot);
+            File.Delete(shot);
+            return s;
+        }
+
+        public void Dispose()
+        {
+            Backend.Dispose();
+            Window.Dispose();
+        }
+    }
+
+    static MeshRenderer MeshObject(string name, Mesh mesh, Vector3 position, Material? material)
+    {
+        var so = new SceneObject(name);
+        so.transform.position = position;
+        so.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var r = so.AddComponent<MeshRenderer>();
+        if (material is not null) r.sharedMaterial = material;
+        return r;
+    }
+
+    static Material Unlit(Color c, int queue = -1) => new(Material.UnlitShader) { color = c, renderQueue = queue };
+
+    static (int X, int Y) Pixel(Camera cam, Vector3 world)
+    {
+        var p = cam.WorldToScreenPoint(world);
+        return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+    }
+
+    static byte Lit(float ambient, float light, float lambert) => (byte)Math.Clamp(MathF.Round((ambient + light * MathF.Max(lambert, 0)) * 255f), 0, 255);
+
+    [WindowFact]
+    public void A_lit_cube_shows_three_shades_on_its_three_visible_faces()
+    {
+        using var w = new World(new Vector3(1.8f, 1.6f, -2.6f), Vector3.Zero);
+        RenderSettings.ambientLight = new Color(0.1f, 0.1f, 0.1f, 1f);
+        var sun = new SceneObject("Sun");
+        var dir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.6f));
+        sun.transform.rotation = Rotation.LookRotation(dir);
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.color = new Color(0.8f, 0.8f, 0.8f, 1f);
+        MeshObject("Cube", MeshPrimitives.Cube(1f), Vector3.Zero, new Material(Material.LitShader) { color = Color.white });
+
+        var s = w.Shoot();
+        var top = Pixel(w.Camera, new Vector3(0, 0.5f, 0));
+        var side = Pixel(w.Camera, new Vector3(0.5f, 0, 0));
+        var front = Pixel(w.Camera, new Vector3(0, 0, -0.5f));
+        byte Expected(Vector3 normal) => Lit(0.1f, 0.8f, Vector3.Dot(normal, -dir));
+        s.AssertColour(top.X, top.Y, Expected(Vector3.UnitY), Expected(Vector3.UnitY), Expected(Vector3.UnitY), "the top face", 6);
+        s.AssertColour(side.X, side.Y, Expected(Vector3.UnitX), Expected(Vector3.UnitX), Expected(Vector3.UnitX), "the +x face", 6);
+        s.AssertColour(front.X, front.Y, Expected(-Vector3.UnitZ), Expected(-Vector3.UnitZ), Expected(-Vector3.UnitZ), "the -z face", 6);
+        var shades = new[] { s.At(top.X, top.Y).Red, s.At(side.X, side.Y).Red, s.At(front.X, front.Y).Red };
+        Assert.Equal(3, shades.Distinct().Count());
+        s.AssertColour(5, 5, 0, 0, 0, "the background the camera cleared to");
+    }
+
+    [WindowFact]
+    public void Opaque_meshes_hide_by_depth_and_transparent_ones_blend_back_to_front_whatever_the_submission_order()
+    {
+        using var w = new World(Vector3.Zero, Vector3.UnitZ);
+        var quad = MeshPrimitives.Quad(2f);
+        // opaque pair on the left, transparent pair on the right
+        var nearOpaque = MeshObject("near", quad, new Vector3(-0.8f, 0, 3), Unlit(Color.red));
+        var farOpaque = MeshObject("far", quad, new Vector3(-0.8f, 0, 5), Unlit(Color.blue));
+        var nearGlass = MeshObject("near glass", quad, new Vector3(1.2f, 0, 3), Unlit(new Color(1, 0, 0, 0.5f), 3000));
+        var farGlass = MeshObject("far glass", quad, new Vector3(1.2f, 0, 5), Unlit(new Color(0, 0, 1, 0.5f), 3000));
+        foreach (bool nearFirst in new[] { true, false })
+        {
+            // the renderers are submitted in the order they were enabled
+            foreach (var r in new[] { nearOpaque, farOpaque, nearGlass, farGlass }) r.enabled = false;
+            var order = nearFirst ? new[] { nearOpaque, farOpaque, nearGlass, farGlass } : new[] { farGlass, farOpaque, nearGlass, nearOpaque };
+            foreach (var r in order) r.enabled = true;
+
+            var s = w.Shoot();
+            var left = Pixel(w.Camera, new Vector3(-0.8f, 0, 3));
+            s.AssertColour(left.X, left.Y, 255, 0, 0, $"the near opaque quad (near enabled first: {nearFirst})");
+            var right = Pixel(w.Camera, new Vector3(1.2f, 0, 3));
+            // blue at half over black, then red at half over that
+            s.AssertColour(right.X, right.Y, 128, 0, 64, $"the glass quads blended far then near (near enabled first: {nearFirst})", 6);
+        }
+    }
+
+    [WindowFact]
+    public void A_camera_draws_into_a_render_texture_that_a_raw_image_shows()
+    {
+        using var w = new World(new Vector3(0, 0, -10), Vector3.Zero);
+        w.Camera.backgroundColor = new Color(0.1f, 0.1f, 0.1f, 1f);
+        var rt = new RenderTexture(64, 64) { name = "model view" };
+        var offscreen = new SceneObject("Model Camera");
+        offscreen.transform.position = new Vector3(100, 0, -3);
+        var cam = offscreen.AddComponent<Camera>();
+        cam.targetTexture = rt;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(1, 0, 1, 1);
+        cam.depth = -1;
+        MeshObject("Model", MeshPrimitives.Quad(1f), new Vector3(100, 0, 0), Unlit(Color.green));
+
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var so = new SceneObject("Portrait");
+        var rect = so.AddComponent<RectTransform>();
+        rect.SetParent(canvas.transform, false);
+        rect.sizeDelta = new Vector2(128, 128);
+        rect.anchoredPosition = Vector2.Zero;
+        so.AddComponent<RawImage>().texture = rt;
+
+        var s = w.Shoot();
+        Assert.True(rt.IsCreated());
+        s.AssertColour(160, 120, 0, 255, 0, "the model at the centre of the render texture");
+        s.AssertColour(160 - 55, 120 + 55, 255, 0, 255, "the render texture's background, top left");
+        s.AssertColour(160 + 55, 120 - 55, 255, 0, 255, "the render texture's background, bottom right");
+        s.AssertColour(10, 10, 25, 25, 25, "the main camera's background outside the image");
+        // the quad spans a third of the 64-pixel target's height at distance 3 with a 60° view: about 36 of 128 pixels
+        s.AssertColour(160, 120 + 30, 255, 0, 255, "above the model inside the image");
+        s.AssertColour(160, 120 + 14, 0, 255, 0, "the model's upper part");
+    }
+}
