@@ -19,7 +19,7 @@ namespace Vantor.Engine.Raylib;
 /// </summary>
 sealed unsafe class RaylibWorld : IDisposable
 {
-    const int StreamStride = 28; // DrawVertex: position 3f, colour 4ub, uv0 2f, uv1 2f
+    static readonly int StreamStride = sizeof(DrawVertex); // position 3f, colour 4ub, uv0 2f, uv1 2f
     const int MeshStride = 44;   // position 3f, normal 3f, uv0 2f, uv1 2f, colour 4ub
     const int MaxLights = Light.MaxDirectional + Light.MaxPoint;
     const int InstanceLocation = 12;

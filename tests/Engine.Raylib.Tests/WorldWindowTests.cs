@@ -6,7 +6,7 @@ namespace Vantor.Engine.Raylib.Tests;
 
 /// <summary>The camera pass as the window draws it: lighting, depth, draw order and render textures.</summary>
 [Collection("Window")]
-public class WorldWindowTests
+public class WorldWindowTests(DefaultFace font) : IClassFixture<DefaultFace>
 {
     sealed class World : IDisposable
     {
@@ -150,5 +150,41 @@ public class WorldWindowTests
         // the quad spans a third of the 64-pixel target's height at distance 3 with a 60° view: about 36 of 128 pixels
         s.AssertColour(160, 120 + 30, 255, 0, 255, "above the model inside the image");
         s.AssertColour(160, 120 + 14, 0, 255, 0, "the model's upper part");
+    }
+
+    [WindowFact]
+    public void A_sprite_and_world_text_in_front_of_a_mesh_and_a_sprite_behind_it_hidden_by_depth()
+    {
+        using var w = new World(new Vector3(0, 0, -10), Vector3.Zero);
+        MeshObject("Wall", MeshPrimitives.Quad(8f), new Vector3(0, 0, 2), Unlit(Color.green));
+        Sprite Solid(Color32 c) => new(Texture2D.CreateSolid(c), new Rect(0, 0, 1, 1), new Vector2(0.5f), 1f);
+        var front = new SceneObject("Front sprite");
+        front.transform.position = new Vector3(-2, 0, 0);
+        front.transform.localScale = new Vector3(1.5f, 1.5f, 1);
+        front.AddComponent<SpriteRenderer>().sprite = Solid(new Color32(255, 0, 0, 255));
+        var back = new SceneObject("Hidden sprite");
+        back.transform.position = new Vector3(0, -2, 4);
+        back.transform.localScale = new Vector3(2, 2, 1);
+        back.AddComponent<SpriteRenderer>().sprite = Solid(new Color32(0, 0, 255, 255));
+        var label = new SceneObject("Label");
+        label.transform.position = new Vector3(2, 0, 0);
+        var text = label.AddComponent<TextMesh>();
+        text.font = new Font(font.Face);
+        text.fontSize = 48;
+        text.characterSize = 1.5f;
+        text.color = Color.white;
+        text.text = "加载";
+
+        var s = w.Shoot();
+        var sp = Pixel(w.Camera, new Vector3(-2, 0, 0));
+        s.AssertColour(sp.X, sp.Y, 255, 0, 0, "the sprite in front of the wall");
+        var hidden = Pixel(w.Camera, new Vector3(0, -2, 2));
+        s.AssertColour(hidden.X, hidden.Y, 0, 255, 0, "the wall over the sprite behind it");
+        var tl = w.Camera.WorldToScreenPoint(new Vector3(2 - 1.5f, -0.75f, 0));
+        var br = w.Camera.WorldToScreenPoint(new Vector3(2 + 1.5f, 0.75f, 0));
+        int ink = s.CountBright(Rect.MinMaxRect(tl.X, tl.Y, br.X, br.Y));
+        Assert.True(ink > 100, $"the world text put down only {ink} bright pixels");
+        var wall = Pixel(w.Camera, new Vector3(0, 2.5f, 2));
+        s.AssertColour(wall.X, wall.Y, 0, 255, 0, "the wall elsewhere");
     }
 }
