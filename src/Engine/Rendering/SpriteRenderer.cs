@@ -63,7 +63,7 @@ public sealed class SpriteRenderer : Renderer
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    Vector3[] _positions = [];
+    [SerializeField] Vector3[] m_Positions = [];
     Vector3[] _world = [];
 
     public float startWidth = 0.1f;
@@ -76,35 +76,35 @@ public sealed class LineRenderer : Renderer
 
     public int positionCount
     {
-        get => _positions.Length;
-        set => Array.Resize(ref _positions, System.Math.Max(0, value));
+        get => m_Positions.Length;
+        set => Array.Resize(ref m_Positions, System.Math.Max(0, value));
     }
 
-    public void SetPosition(int index, Vector3 position) => _positions[index] = position;
-    public Vector3 GetPosition(int index) => _positions[index];
+    public void SetPosition(int index, Vector3 position) => m_Positions[index] = position;
+    public Vector3 GetPosition(int index) => m_Positions[index];
 
-    public void SetPositions(Vector3[] positions) => _positions = positions is null ? [] : [.. positions];
+    public void SetPositions(Vector3[] positions) => m_Positions = positions is null ? [] : [.. positions];
 
     public int GetPositions(Vector3[] into)
     {
-        int n = System.Math.Min(into.Length, _positions.Length);
-        Array.Copy(_positions, into, n);
+        int n = System.Math.Min(into.Length, m_Positions.Length);
+        Array.Copy(m_Positions, into, n);
         return n;
     }
 
-    internal override bool HasContent => _positions.Length >= 2;
+    internal override bool HasContent => m_Positions.Length >= 2;
 
     internal override Material? PartMaterial(int part) => drawnMaterials is [var m, ..] ? m : SpriteRenderer.DefaultMaterial;
 
-    Vector3 World(int i) => useWorldSpace ? _positions[i] : Vector3.Transform(_positions[i], transform.localToWorldMatrix);
+    Vector3 World(int i) => useWorldSpace ? m_Positions[i] : Vector3.Transform(m_Positions[i], transform.localToWorldMatrix);
 
     public override Bounds bounds
     {
         get
         {
-            if (_positions.Length == 0) return base.bounds;
+            if (m_Positions.Length == 0) return base.bounds;
             var b = new Bounds(World(0), Vector3.Zero);
-            for (int i = 1; i < _positions.Length; i++) b.Encapsulate(World(i));
+            for (int i = 1; i < m_Positions.Length; i++) b.Encapsulate(World(i));
             b.Expand(System.Math.Max(startWidth, endWidth) * widthMultiplier);
             return b;
         }
@@ -112,7 +112,7 @@ public sealed class LineRenderer : Renderer
 
     internal override void Emit(DrawList list, int camera, Camera viewer, int part, Material material)
     {
-        int n = _positions.Length;
+        int n = m_Positions.Length;
         if (_world.Length < n + 1) _world = new Vector3[n + 1];
         for (int i = 0; i < n; i++) _world[i] = World(i);
         int points = n;
