@@ -212,4 +212,54 @@ public class WorldRendererTests
         rt.sizeDelta = new Vector2(50, 50);
         so.AddComponent<Image>();
     }
+    [Fact]
+    public void Static_batching_draws_one_mesh_per_material_that_moves_with_its_root()
+    {
+        var a = new Material(Material.LitShader) { name = "a" };
+        var b = new Material(Material.LitShader) { name = "b" };
+        var root = new SceneObject("Town");
+        root.transform.position = new Vector3(0, 0, 10);
+        for (int i = 0; i < 6; i++)
+        {
+            var r = Put("house" + i, new Vector3(i - 3, 0, 10), i % 2 == 0 ? a : b);
+            r.transform.SetParent(root.transform, true);
+        }
+        var own = Put("own colour", new Vector3(0, 2, 10), a);
+        own.transform.SetParent(root.transform, true);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.red);
+        own.SetPropertyBlock(block);
+
+        var batch = StaticBatching.Combine(root);
+        Assert.NotNull(batch);
+        _renderer.Render();
+        var meshes = _renderer.drawList.Batches.ToArray().Where(x => x.kind == DrawKind.Mesh).ToArray();
+        // two sub-meshes of the batch, plus the renderer with its own overrides
+        Assert.Equal(3, meshes.Length);
+        var merged = batch!.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal(6 * 24, merged.vertexCount);
+        Assert.Equal([3 * 36, 3 * 36], merged.subMeshes.Select(d => d.indexCount));
+        Assert.Equal([a, b], meshes.Where(m => m.mesh == merged).Select(m => m.state.material).Order(Comparer<Material?>.Create((x, y) => string.CompareOrdinal(x!.name, y!.name))));
+        Assert.All(root.GetComponentsInChildren<MeshRenderer>().Where(r => r.sceneObject != batch && r != own), r => Assert.True(r.isPartOfStaticBatch));
+        // the batch sits in the root's space: house 0 is at x = -3 of the root
+        Assert.Contains(merged.vertices, v => Vector3.Distance(v, new Vector3(-3.5f, -0.5f, -0.5f)) < 1e-4f);
+        root.transform.position = new Vector3(0, 0, 50);
+        _renderer.Render();
+        var moved = _renderer.drawList.Batches.ToArray().First(m => m.mesh == merged);
+        Assert.Equal(50f, moved.transform.Translation.Z, 4);
+    }
+
+    [Fact]
+    public void Steady_frames_cull_and_submit_without_allocating()
+    {
+        var shared = new Material(Material.LitShader);
+        for (int i = 0; i < 500; i++) Put("r" + i, new Vector3(i % 25 - 12, i / 25 - 10, 20 + i % 7), shared);
+        Put("behind", new Vector3(0, 0, -20), shared);
+        for (int i = 0; i < 5; i++) _renderer.Render();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) _renderer.Render();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(500, _renderer.world.lastSubmitted);
+        Assert.Equal(1, _renderer.world.lastCulled);
+    }
 }
