@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Engine.TestKit;
 using Vantor.Engine.UI;
+using Vantor.Engine;
 
 namespace Vantor.Engine.Raylib.Tests;
 
@@ -186,5 +187,86 @@ public class WorldWindowTests(DefaultFace font) : IClassFixture<DefaultFace>
         Assert.True(ink > 100, $"the world text put down only {ink} bright pixels");
         var wall = Pixel(w.Camera, new Vector3(0, 2.5f, 2));
         s.AssertColour(wall.X, wall.Y, 0, 255, 0, "the wall elsewhere");
+    }
+
+    [WindowFact]
+    public void Project_shaders_draw_meshes_with_properties_blocks_keywords_and_uv1_and_broken_ones_fall_back_to_lit()
+    {
+        using var log = new TestLog();
+        var content = Directory.CreateTempSubdirectory("vantor-mesh-shaders-");
+        try
+        {
+            var folder = Path.Combine(content.FullName, "Assets", "Shaders");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "Tint.shader"), """
+                // @shader MeshTest/Tint
+                // @property _Tint color 0 1 0 1
+                // @keywords INVERT
+                #fragment
+                in vec4 fragColor;
+                uniform vec4 _Tint;
+                out vec4 finalColor;
+                void main()
+                {
+                    vec3 c = _Tint.rgb * fragColor.rgb;
+                #ifdef INVERT
+                    c = vec3(1.0) - c;
+                #endif
+                    finalColor = vec4(c, 1.0);
+                }
+                """);
+            File.WriteAllText(Path.Combine(folder, "Uv1.shader"), """
+                // @shader MeshTest/Uv1
+                #fragment
+                in vec2 fragUv1;
+                out vec4 finalColor;
+                void main() { finalColor = vec4(fragUv1, 0.0, 1.0); }
+                """);
+            File.WriteAllText(Path.Combine(folder, "Broken.shader"), """
+                // @shader MeshTest/Broken
+                #fragment
+                void main() { not glsl at all }
+                """);
+            var assets = new DevelopmentAssetSystem(content.FullName);
+            Assert.Equal(AssetOperationStatus.Success, assets.InitializeAsync().Status);
+            foreach (var name in new[] { "Tint", "Uv1", "Broken" })
+                Assert.True(assets.LoadAsset<Shader>($"Assets/Shaders/{name}.shader").IsValid, name);
+
+            using var w = new World(new Vector3(0, 0, -10), Vector3.Zero);
+            RenderSettings.ambientLight = new Color(0.5f, 0.5f, 0.5f, 1);
+            var quad = MeshPrimitives.Quad(1.5f);
+            var tint = new Material("MeshTest/Tint");
+            var a = MeshObject("default tint", quad, new Vector3(-3, 1.5f, 0), tint);
+            var b = MeshObject("block tint", quad, new Vector3(-1, 1.5f, 0), tint);
+            var block = new MaterialPropertyBlock();
+            block.SetColor("_Tint", Color.blue);
+            b.SetPropertyBlock(block);
+            var inverted = new Material("MeshTest/Tint");
+            inverted.SetColor("_Tint", Color.red);
+            inverted.EnableKeyword("INVERT");
+            MeshObject("inverted", quad, new Vector3(1, 1.5f, 0), inverted);
+            var withUv1 = MeshPrimitives.Quad(1.5f);
+            withUv1.uv2 = [new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(1, 0.5f)];
+            MeshObject("uv1", withUv1, new Vector3(3, 1.5f, 0), new Material("MeshTest/Uv1"));
+            MeshObject("broken", quad, new Vector3(-1, -1.5f, 0), new Material("MeshTest/Broken") { color = Color.white });
+            MeshObject("missing", quad, new Vector3(1, -1.5f, 0), new Material("MeshTest/Nowhere") { color = Color.white });
+
+            var s = w.Shoot();
+            void At(float x, float y, byte r, byte g, byte bl, string what)
+            {
+                var p = Pixel(w.Camera, new Vector3(x, y, 0));
+                s.AssertColour(p.X, p.Y, r, g, bl, what, 3);
+            }
+            At(-3, 1.5f, 0, 255, 0, "the shader's default tint");
+            At(-1, 1.5f, 0, 0, 255, "the block's tint on the same material");
+            At(1, 1.5f, 0, 255, 255, "red inverted by the keyword");
+            At(3, 1.5f, 255, 128, 0, "uv1 reaches the fragment shader");
+            At(-1, -1.5f, 128, 128, 128, "a broken shader draws lit (ambient only)");
+            At(1, -1.5f, 128, 128, 128, "a missing shader draws lit (ambient only)");
+            Assert.False(tint.HasProperty("_Tint"));
+            Assert.Equal(1, log.Sink.Count("shader 'MeshTest/Broken' did not compile for meshes"));
+            Assert.Equal(1, log.Sink.Count("shader 'MeshTest/Nowhere' is not loaded"));
+        }
+        finally { content.Delete(true); }
     }
 }

@@ -265,12 +265,24 @@ public sealed class DrawList
     public void AddMesh(Mesh mesh, int subMesh, in Matrix4x4 transform, Material? material, MaterialPropertyBlock? properties, int camera)
     {
         if ((uint)camera >= (uint)_cameraCount) throw new ArgumentOutOfRangeException(nameof(camera), "add the camera first");
-        var state = new DrawState(null, material);
-        ref var c = ref NewCommand(DrawKind.Mesh, state, camera);
+        if (_finished) throw new InvalidOperationException("the draw list is finished; Clear it before adding");
+        // the camera pass adds thousands of these a frame: fill the command in place
+        Grow(ref _commands, _commandCount + 1);
+        int stage = WorldStage(camera);
+        long key = OrderKey(stage, 0);
+        if (_commandCount > 0 && key < _lastSortKey) _unsorted = true;
+        _lastSortKey = key;
+        ref var c = ref _commands[_commandCount++];
+        c.kind = DrawKind.Mesh;
+        c.state = new DrawState(null, material);
+        c.camera = camera;
+        c.stage = stage;
+        c.vertexStart = c.vertexCount = c.indexStart = c.indexCount = 0;
         c.mesh = mesh;
         c.subMesh = subMesh;
         c.properties = properties;
         c.transform = transform;
+        c.bounds = default;
     }
 
     void AddIndexed(DrawKind kind, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in DrawState state, int camera)

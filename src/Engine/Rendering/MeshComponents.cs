@@ -37,6 +37,14 @@ public sealed class MeshRenderer : Renderer
 
     internal override bool HasContent => !isPartOfStaticBatch && drawnMesh is { } m && m.IsDrawable();
 
+    internal override bool Cullable(out Bounds worldBounds)
+    {
+        var m = drawnMesh;
+        if (m is null || isPartOfStaticBatch || !m.IsDrawable()) { worldBounds = default; return false; }
+        worldBounds = TransformBounds(m.bounds, transform.localToWorldMatrix);
+        return true;
+    }
+
     internal override int partCount => drawnMesh?.subMeshCount ?? 0;
 
     internal override Material? PartMaterial(int part)

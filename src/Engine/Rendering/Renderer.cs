@@ -123,6 +123,15 @@ public class Renderer : Behaviour
     /// <summary>World-space box around what the renderer draws (culling tests it against the camera).</summary>
     public virtual Bounds bounds => new(transform.position, Vector3.Zero);
 
+    /// <summary>Whether there is something to draw, with its world bounds (one call for the culling loop).</summary>
+    internal virtual bool Cullable(out Bounds worldBounds)
+    {
+        worldBounds = default;
+        if (!HasContent) return false;
+        worldBounds = bounds;
+        return true;
+    }
+
     /// <summary>How many separately sorted draws the renderer makes (one per sub-mesh for meshes).</summary>
     internal virtual int partCount => 1;
 

@@ -17,6 +17,7 @@ public sealed class WorldRenderer
     readonly List<Camera> _cameras = [];
     readonly Plane[] _planes = new Plane[6];
     ulong[] _keys = new ulong[256];
+    int[] _order = new int[256];
     Item[] _items = new Item[256];
     int _count;
 
@@ -78,9 +79,11 @@ public sealed class WorldRenderer
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if ((mask & (1 << r.sceneObject.layer)) == 0 || !r.HasContent) { culled++; continue; }
-            var b = r.bounds;
-            if (!GeometryUtility.TestPlanesAABB(_planes, b)) { culled++; continue; }
+            if ((mask & (1 << r.sceneObject.layer)) == 0 || !r.Cullable(out var b) || !GeometryUtility.TestPlanesAABB(_planes, b))
+            {
+                culled++;
+                continue;
+            }
             r.isVisible = true;
             float depth = Vector3.Dot(b.center - eye, forward);
             int parts = r.partCount;
@@ -103,14 +106,15 @@ public sealed class WorldRenderer
             Add(new Item { particles = pr, material = m!, part = 0 }, queue, pr.sortingOrder, depth);
         }
 
-        Array.Sort(_keys, _items, 0, _count);
+        for (int i = 0; i < _count; i++) _order[i] = i;
+        RadixSort(_count);
         for (int i = 0; i < _count; i++)
         {
-            ref var it = ref _items[i];
+            ref readonly var it = ref _items[_order[i]];
             if (it.particles is { } ps) ps.DrawWorld(list, index, cam);
             else it.renderer!.Emit(list, index, cam, it.part, it.material);
-            it = default;
         }
+        Array.Clear(_items, 0, _count);
         lastSubmitted = _count;
         lastCulled = culled;
         return index;
@@ -154,12 +158,51 @@ public sealed class WorldRenderer
         return (q << 52) | (order << 32) | (uint)~d;
     }
 
+    ulong[] _keysB = new ulong[256];
+    int[] _orderB = new int[256];
+    readonly int[] _buckets = new int[256];
+
+    /// <summary>
+    /// Stable least-significant-byte radix sort of the keys with their item indices: eight passes at most,
+    /// and a pass whose byte is the same in every key is skipped (most keys share the queue and order bytes).
+    /// </summary>
+    void RadixSort(int n)
+    {
+        if (n < 2) return;
+        if (_keysB.Length < n) { _keysB = new ulong[_keys.Length]; _orderB = new int[_keys.Length]; }
+        ulong[] keys = _keys, keysOut = _keysB;
+        int[] order = _order, orderOut = _orderB;
+        var buckets = _buckets;
+        for (int shift = 0; shift < 64; shift += 8)
+        {
+            Array.Clear(buckets);
+            for (int i = 0; i < n; i++) buckets[(int)(keys[i] >> shift) & 0xFF]++;
+            if (buckets[(int)(keys[0] >> shift) & 0xFF] == n) continue;
+            int sum = 0;
+            for (int b = 0; b < 256; b++) { int c = buckets[b]; buckets[b] = sum; sum += c; }
+            for (int i = 0; i < n; i++)
+            {
+                int at = buckets[(int)(keys[i] >> shift) & 0xFF]++;
+                keysOut[at] = keys[i];
+                orderOut[at] = order[i];
+            }
+            (keys, keysOut) = (keysOut, keys);
+            (order, orderOut) = (orderOut, order);
+        }
+        if (!ReferenceEquals(order, _order))
+        {
+            Array.Copy(order, _order, n);
+            Array.Copy(keys, _keys, n);
+        }
+    }
+
     void Add(in Item item, int queue, int sortingOrder, float depth)
     {
         if (_count == _items.Length)
         {
             Array.Resize(ref _items, _count * 2);
             Array.Resize(ref _keys, _count * 2);
+            Array.Resize(ref _order, _count * 2);
         }
         _keys[_count] = SortKey(queue, sortingOrder, depth);
         _items[_count++] = item;
