@@ -269,4 +269,41 @@ public class WorldWindowTests(DefaultFace font) : IClassFixture<DefaultFace>
         }
         finally { content.Delete(true); }
     }
+
+    [WindowFact]
+    public void Meshes_upload_once_per_version_and_runs_sharing_mesh_and_material_draw_instanced()
+    {
+        using var w = new World(new Vector3(0, 0, -10), Vector3.Zero);
+        var quad = MeshPrimitives.Quad(1f);
+        var shared = Unlit(Color.red);
+        for (int i = 0; i < 4; i++) MeshObject("q" + i, quad, new Vector3(i * 1.5f - 3, 1, 0), shared);
+        var own = MeshObject("own", quad, new Vector3(0, -1.5f, 0), shared);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.blue);
+        own.SetPropertyBlock(block);
+
+        int before = w.Backend.MeshUploads;
+        var s = w.Shoot();
+        Assert.Equal(before + 1, w.Backend.MeshUploads);
+        Assert.Equal(1, w.Backend.InstancedDraws);
+        Assert.Equal(2, w.Backend.WorldDrawCalls); // four instances in one call, the overridden one alone
+        for (int i = 0; i < 4; i++)
+        {
+            var p = Pixel(w.Camera, new Vector3(i * 1.5f - 3, 1, 0));
+            s.AssertColour(p.X, p.Y, 255, 0, 0, $"instance {i}");
+        }
+        var o = Pixel(w.Camera, new Vector3(0, -1.5f, 0));
+        s.AssertColour(o.X, o.Y, 0, 0, 255, "the renderer with its own colour");
+
+        w.Shoot();
+        Assert.Equal(before + 1, w.Backend.MeshUploads);
+        // a changed mesh goes up again, once
+        quad.vertices = [.. quad.vertices.Select(v => v * 2f)];
+        s = w.Shoot();
+        Assert.Equal(before + 2, w.Backend.MeshUploads);
+        var wide = Pixel(w.Camera, new Vector3(0.8f, -1.5f, 0));
+        s.AssertColour(wide.X, wide.Y, 0, 0, 255, "the grown quad");
+        w.Shoot();
+        Assert.Equal(before + 2, w.Backend.MeshUploads);
+    }
 }
