@@ -127,7 +127,7 @@ public sealed class TextMesh : Renderer
         _laidKey = key;
         _glyphs = 0;
         _info.characterCount = _info.lineCount = _info.linkCount = 0;
-        if (f is null || string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrEmpty(text)) return;
 
         // markup → plain characters with a colour and style each, and link ranges
         _plain.Clear();
@@ -168,10 +168,20 @@ public sealed class TextMesh : Renderer
         }
 
         int n = _plain.Length;
-        float unit = characterSize / System.Math.Max(1, fontSize);
         var plain = _plain.ToString();
-        foreach (FontStyle st in styles.Distinct()) f.RequestCharactersInTexture(plain, fontSize, st);
+        _info.linkInfo = [.. links];
+        _info.linkCount = links.Count;
         if (_info.characterInfo.Length < n) _info.characterInfo = new TextMeshCharacterInfo[n];
+        if (f is null)
+        {
+            // no font to measure with: the characters and links are known, their places are not
+            for (int i = 0; i < n; i++) _info.characterInfo[i] = new TextMeshCharacterInfo { character = plain[i], index = i, color = colours[i] };
+            _info.characterCount = n;
+            _info.lineCount = plain.Count(ch => ch == '\n') + 1;
+            return;
+        }
+        float unit = characterSize / System.Math.Max(1, fontSize);
+        foreach (FontStyle st in styles.Distinct()) f.RequestCharactersInTexture(plain, fontSize, st);
         if (_quads.Length < n * 4) { _quads = new Vector3[n * 4]; _uvs = new Vector2[n * 4]; _colours = new Color32[n]; }
 
         // lines and their widths in font pixels
@@ -225,8 +235,6 @@ public sealed class TextMesh : Renderer
         }
         _info.characterCount = n;
         _info.lineCount = lineWidths.Count;
-        _info.linkInfo = [.. links];
-        _info.linkCount = links.Count;
 
         float LineStart(int l) => left + alignment switch
         {
