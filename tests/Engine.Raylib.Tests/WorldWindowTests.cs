@@ -306,4 +306,41 @@ public class WorldWindowTests(DefaultFace font) : IClassFixture<DefaultFace>
         w.Shoot();
         Assert.Equal(before + 2, w.Backend.MeshUploads);
     }
+
+    [WindowFact]
+    public void Cameras_clear_and_draw_their_viewports_in_depth_order()
+    {
+        using var w = new World(new Vector3(0, 0, -10), Vector3.Zero);
+        w.Camera.backgroundColor = Color.red;
+        var right = new SceneObject("Right").AddComponent<Camera>();
+        right.transform.position = new Vector3(0, 0, -10);
+        right.rect = new Rect(0.5f, 0, 0.5f, 1);
+        right.clearFlags = CameraClearFlags.SolidColor;
+        right.backgroundColor = Color.blue;
+        right.depth = 1;
+        right.cullingMask = 0;
+        var overlay = new SceneObject("Overlay").AddComponent<Camera>();
+        overlay.transform.position = new Vector3(0, 0, -10);
+        overlay.clearFlags = CameraClearFlags.Depth;
+        overlay.depth = 2;
+        overlay.cullingMask = 1 << 9;
+        overlay.orthographic = true;
+        overlay.orthographicSize = 2f;
+        var off = new SceneObject("Off").AddComponent<Camera>();
+        off.clearFlags = CameraClearFlags.SolidColor;
+        off.backgroundColor = Color.white;
+        off.depth = 3;
+        off.enabled = false;
+        w.Camera.cullingMask = ~(1 << 9);
+        var q = MeshObject("Badge", MeshPrimitives.Quad(1f), new Vector3(0, 0, 5), Unlit(Color.green));
+        q.sceneObject.layer = 9;
+
+        var s = w.Shoot();
+        s.AssertColour(40, 120, 255, 0, 0, "the first camera's clear, left");
+        s.AssertColour(280, 120, 0, 0, 255, "the second camera's half, drawn later");
+        // the orthographic overlay: the unit quad is a quarter of its 4-unit height
+        s.AssertColour(160, 120, 0, 255, 0, "the overlay camera's quad over both");
+        s.AssertColour(150, 120 + 40, 255, 0, 0, "above the quad: the overlay cleared depth only");
+        s.AssertColour(200, 120, 0, 0, 255, "right of the quad: the second camera's colour");
+    }
 }

@@ -43,7 +43,7 @@ public sealed class PrimitiveMesh : Behaviour
 
 public enum SpriteShape { Disc, Ring, Diamond, Star }
 
-/// <summary>Draws a small sprite texture in code (a shape with a colour fading from centre to edge) for its sprite renderer.</summary>
+/// <summary>Draws a small texture in code (a shape with a colour fading from centre to edge) for its sprite renderer, or for its particle system's renderer.</summary>
 public sealed class GeneratedSprite : Behaviour
 {
     public SpriteShape shape = SpriteShape.Disc;
@@ -73,6 +73,8 @@ public sealed class GeneratedSprite : Behaviour
                 px[y * n + x] = inside ? (Color32)Color.Lerp(inner, outer, Mathf.Clamp01(r)) : new Color32(0, 0, 0, 0);
             }
         t.Apply();
+        // on a particle system the shape becomes each particle's texture
+        if (GetComponent<ParticleSystemRenderer>() is { } particles) { particles.texture = t; return; }
         var sr = GetComponent<SpriteRenderer>() ?? sceneObject.AddComponent<SpriteRenderer>();
         sr.sprite = new Sprite(t, new Rect(0, 0, n, n), new Vector2(0.5f), pixelsPerUnit);
     }

@@ -149,4 +149,31 @@ public class WorldDrawablesTests
         Assert.All(_renderer.drawList.Batches.ToArray(), b => Assert.Equal(-1, b.camera));
         Assert.Equal(8, _renderer.drawList.Vertices.Length);
     }
+
+    [Fact]
+    public void Camera_orbit_turns_by_drag_keeps_looking_at_its_target_and_zooms_by_wheel()
+    {
+        var orbit = _camera.sceneObject.AddComponent<CameraOrbit>();
+        orbit.target = new Vector3(1, 0, 2);
+        orbit.distance = 10;
+        orbit.pitch = 30;
+        orbit.yaw = 0;
+        _driver.Tick();
+        Near(new Vector3(1, 5, 2 - 10 * MathF.Cos(MathF.PI / 6)), _camera.transform.position, 1e-3f);
+        Near(Vector3.Normalize(orbit.target - _camera.transform.position), _camera.transform.forward, 1e-4f);
+
+        // 100 pixels to the right at 0.3° a pixel: 30° around
+        _driver.Drag(new Vector2(200, 200), new Vector2(300, 200), steps: 4);
+        _driver.Tick();
+        Assert.Equal(30f, orbit.yaw, 2);
+        Near(Vector3.Normalize(orbit.target - _camera.transform.position), _camera.transform.forward, 1e-4f);
+        Assert.Equal(10f, Vector3.Distance(orbit.target, _camera.transform.position), 3);
+        // dragging up lowers the view, within its limits
+        _driver.Drag(new Vector2(300, 200), new Vector2(300, 1000), steps: 4);
+        _driver.Tick();
+        Assert.Equal(orbit.minPitch, orbit.pitch, 3);
+        Input.QueueScroll(new Vector2(0, 2));
+        _driver.Tick();
+        Assert.Equal(10f * 0.81f, orbit.distance, 3);
+    }
 }
