@@ -343,4 +343,44 @@ public class WorldWindowTests(DefaultFace font) : IClassFixture<DefaultFace>
         s.AssertColour(150, 120 + 40, 255, 0, 0, "above the quad: the overlay cleared depth only");
         s.AssertColour(200, 120, 0, 0, 255, "right of the quad: the second camera's colour");
     }
+
+    [WindowFact]
+    public void Point_lights_fall_off_with_range_and_emission_and_cut_off_apply()
+    {
+        using var w = new World(new Vector3(0, 0, -10), Vector3.Zero);
+        RenderSettings.ambientLight = new Color(0.1f, 0.1f, 0.1f, 1);
+        // a wall facing the camera, lit by a white point light 1 unit in front of its left part, reaching 3 units
+        MeshObject("Wall", MeshPrimitives.Quad(12f), new Vector3(0, 0, 1), new Material(Material.LitShader) { color = Color.white });
+        var bulb = new SceneObject("Bulb");
+        bulb.transform.position = new Vector3(-3, 0, 0);
+        var light = bulb.AddComponent<Light>();
+        light.type = LightType.Point;
+        light.range = 3f;
+        light.color = Color.white;
+        // a glowing quad and a half-cut one (its texture's right half is transparent)
+        MeshObject("Glow", MeshPrimitives.Quad(1f), new Vector3(2, 1.5f, 0), new Material(Material.LitShader)
+        {
+            color = Color.black,
+        }).sharedMaterial!.SetColor("_EmissionColor", new Color(0, 0.5f, 1, 1));
+        var half = new Texture2D(2, 1) { filterMode = FilterMode.Point };
+        half.SetPixel(0, 0, new Color32(255, 255, 0, 255));
+        half.SetPixel(1, 0, new Color32(255, 255, 0, 0));
+        half.Apply();
+        var cut = new Material(Material.UnlitShader) { mainTexture = half, renderQueue = 2450 };
+        cut.SetFloat("_Cutoff", 0.5f);
+        MeshObject("Cut", MeshPrimitives.Quad(1f), new Vector3(2, -1.5f, 0), cut);
+
+        var s = w.Shoot();
+        // straight in front of the light: distance 1 of 3, facing it: 0.1 + (1 - 1/3)² ≈ 0.544
+        var near = Pixel(w.Camera, new Vector3(-3, 0, 1));
+        s.AssertColour(near.X, near.Y, 139, 139, 139, "the wall under the point light", 6);
+        var far = Pixel(w.Camera, new Vector3(2, 0, 1));
+        s.AssertColour(far.X, far.Y, 26, 26, 26, "the wall out of the light's range: ambient only", 4);
+        var glow = Pixel(w.Camera, new Vector3(2, 1.5f, 0));
+        s.AssertColour(glow.X, glow.Y, 0, 128, 255, "emission on a black surface", 4);
+        var kept = Pixel(w.Camera, new Vector3(1.75f, -1.5f, 0));
+        s.AssertColour(kept.X, kept.Y, 255, 255, 0, "the opaque half of the cut-out quad");
+        var gone = Pixel(w.Camera, new Vector3(2.25f, -1.5f, 0));
+        s.AssertColour(gone.X, gone.Y, 26, 26, 26, "the cut-away half shows the wall behind", 4);
+    }
 }
