@@ -219,7 +219,7 @@ sealed unsafe class RaylibWorld : IDisposable
         if (b.subMesh >= 0)
         {
             if (b.subMesh >= mesh.subMeshCount) return i + 1;
-            var d = mesh.subMeshes[b.subMesh];
+            var d = mesh.GetSubMesh(b.subMesh);
             first = d.indexStart;
             count = d.indexCount;
         }

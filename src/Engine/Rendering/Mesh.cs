@@ -109,6 +109,14 @@ public sealed class Mesh
 
     public int subMeshCount => _subMeshes?.Length ?? 1;
 
+    /// <summary>One sub-mesh's range, without copying the list.</summary>
+    public SubMeshDescriptor GetSubMesh(int index)
+    {
+        if (_subMeshes is null)
+            return index == 0 ? new SubMeshDescriptor(0, _triangles.Length) : throw new ArgumentOutOfRangeException(nameof(index));
+        return _subMeshes[index];
+    }
+
     /// <summary>The indices of one sub-mesh (a copy).</summary>
     public int[] GetTriangles(int subMesh)
     {

@@ -113,6 +113,8 @@ public class Texture2D
     {
         if (isDestroyed) return;
         isDestroyed = true;
+        // a render target frees its framebuffer and depth buffer with its colour texture
+        if (this is RenderTexture rt) { rt.Release(); return; }
         if (backendId != 0)
             lock (ReleaseGate) PendingReleases.Add(backendId);
         backendId = 0;
