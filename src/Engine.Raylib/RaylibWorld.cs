@@ -550,6 +550,7 @@ sealed unsafe class RaylibWorld : IDisposable
         gpu.lastUsed = _frame;
         if (gpu.version == mesh.version) return gpu;
         gpu.version = mesh.version;
+        mesh.uploadedVersion = mesh.version;
         var verts = mesh.vertices;
         int n = verts.Length;
         var normals = mesh.normals.Length == n ? mesh.normals : FaceNormals(mesh);
@@ -604,6 +605,7 @@ sealed unsafe class RaylibWorld : IDisposable
             var g = _sweep[i];
             if (_frame - g.lastUsed < ReleaseAfterFrames) continue;
             Free(g);
+            g.mesh.uploadedVersion = -1;
             _meshes.Remove(g.mesh);
             _sweep[i] = _sweep[^1];
             _sweep.RemoveAt(_sweep.Count - 1);

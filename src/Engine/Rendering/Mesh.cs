@@ -54,6 +54,12 @@ public sealed class Mesh
 
     public int version { get; private set; }
 
+    /// <summary>Owned by the render backend: the <see cref="version"/> its GPU copy holds (−1: none yet).</summary>
+    public int uploadedVersion { get; set; } = -1;
+
+    /// <summary>Whether the backend's copy is current (false until first drawn, and after every change).</summary>
+    public bool isUploaded => uploadedVersion == version;
+
     /// <summary>Tells the backend the arrays changed; bounds are recomputed on next read.</summary>
     public void MarkChanged() { version++; _bounds = null; }
 

@@ -262,4 +262,31 @@ public class WorldRendererTests
         Assert.Equal(500, _renderer.world.lastSubmitted);
         Assert.Equal(1, _renderer.world.lastCulled);
     }
+
+    [Fact]
+    public void A_mesh_is_uploaded_when_first_drawn_and_again_only_after_it_changed()
+    {
+        var backend = (RecordingRenderBackend)_renderer.backend;
+        var mesh = MeshPrimitives.Cube();
+        Put("a", new Vector3(0, 0, 5), mesh: mesh);
+        Put("b", new Vector3(1, 0, 5), mesh: mesh);
+        Assert.False(mesh.isUploaded);
+        _renderer.Render();
+        Assert.Equal(1, backend.MeshUploads);
+        Assert.True(mesh.isUploaded);
+        _renderer.Render();
+        Assert.Equal(1, backend.MeshUploads);
+        mesh.colors = [.. Enumerable.Repeat(new Color32(255, 0, 0, 255), mesh.vertexCount)];
+        Assert.False(mesh.isUploaded);
+        _renderer.Render();
+        _renderer.Render();
+        Assert.Equal(2, backend.MeshUploads);
+        // writing into an array in place needs MarkChanged
+        mesh.vertices[0] = Vector3.Zero;
+        _renderer.Render();
+        Assert.Equal(2, backend.MeshUploads);
+        mesh.MarkChanged();
+        _renderer.Render();
+        Assert.Equal(3, backend.MeshUploads);
+    }
 }
