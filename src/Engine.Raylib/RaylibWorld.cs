@@ -78,6 +78,7 @@ sealed unsafe class RaylibWorld : IDisposable
         uniform int lightCount;
         uniform vec4 lightVector[12];
         uniform vec4 lightColor[12];
+        uniform vec4 lightSpot[12];
         out vec4 finalColor;
         void main()
         {
@@ -98,7 +99,10 @@ sealed unsafe class RaylibWorld : IDisposable
                         vec3 toLight = lightVector[i].xyz - fragPosition;
                         float d = length(toLight);
                         float fall = clamp(1.0 - d / max(lightVector[i].w, 0.0001), 0.0, 1.0);
-                        light += lightColor[i].rgb * max(dot(n, toLight / max(d, 0.0001)), 0.0) * fall * fall;
+                        vec3 l = toLight / max(d, 0.0001);
+                        if (lightSpot[i].w > 0.0)
+                            fall *= smoothstep(lightSpot[i].w, min(lightSpot[i].w + 0.05, 1.0), dot(-l, lightSpot[i].xyz));
+                        light += lightColor[i].rgb * max(dot(n, l), 0.0) * fall * fall;
                     }
                 }
                 rgb *= light;
@@ -123,7 +127,7 @@ sealed unsafe class RaylibWorld : IDisposable
         public RlShader shader;
         public EngineShader? source;
         public int[] propertyLocations = [];
-        public int model, normal, viewProj, mvp, texture0, color, emission, cutoff, lit, ambient, lightCount, lightVector, lightColor;
+        public int model, normal, viewProj, mvp, texture0, color, emission, cutoff, lit, ambient, lightCount, lightVector, lightColor, lightSpot;
         public bool instanced;
     }
 
@@ -138,6 +142,7 @@ sealed unsafe class RaylibWorld : IDisposable
     Matrix4x4[] _instances = new Matrix4x4[64];
     readonly float[] _lightVectors = new float[MaxLights * 4];
     readonly float[] _lightColours = new float[MaxLights * 4];
+    readonly float[] _lightSpots = new float[MaxLights * 4];
 
     public int MeshUploads { get; private set; }
     public int DrawCalls { get; private set; }
@@ -331,6 +336,7 @@ sealed unsafe class RaylibWorld : IDisposable
             {
                 fixed (float* lv = _lightVectors) if (p.lightVector >= 0) Gl.Uniform4fv(p.lightVector, _lightCount, lv);
                 fixed (float* lc = _lightColours) if (p.lightColor >= 0) Gl.Uniform4fv(p.lightColor, _lightCount, lc);
+                fixed (float* ls = _lightSpots) if (p.lightSpot >= 0) Gl.Uniform4fv(p.lightSpot, _lightCount, ls);
             }
             return;
         }
@@ -419,6 +425,10 @@ sealed unsafe class RaylibWorld : IDisposable
             _lightColours[i * 4 + 1] = l.color.Y;
             _lightColours[i * 4 + 2] = l.color.Z;
             _lightColours[i * 4 + 3] = l.directional ? 0f : 1f;
+            _lightSpots[i * 4] = l.spotDirection.X;
+            _lightSpots[i * 4 + 1] = l.spotDirection.Y;
+            _lightSpots[i * 4 + 2] = l.spotDirection.Z;
+            _lightSpots[i * 4 + 3] = l.spotCosine;
         }
         _lightCount = n;
     }
@@ -481,6 +491,7 @@ sealed unsafe class RaylibWorld : IDisposable
             lightCount = Gl.GetUniformLocation(id, "lightCount"),
             lightVector = Gl.GetUniformLocation(id, "lightVector"),
             lightColor = Gl.GetUniformLocation(id, "lightColor"),
+            lightSpot = Gl.GetUniformLocation(id, "lightSpot"),
         };
         if (source is not null)
         {

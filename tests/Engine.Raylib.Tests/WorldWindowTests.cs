@@ -383,4 +383,27 @@ public class WorldWindowTests(DefaultFace font) : IClassFixture<DefaultFace>
         var gone = Pixel(w.Camera, new Vector3(2.25f, -1.5f, 0));
         s.AssertColour(gone.X, gone.Y, 26, 26, 26, "the cut-away half shows the wall behind", 4);
     }
+
+    [WindowFact]
+    public void A_spot_light_lights_only_inside_its_cone()
+    {
+        using var w = new World(new Vector3(0, 0, -10), Vector3.Zero);
+        RenderSettings.ambientLight = new Color(0.1f, 0.1f, 0.1f, 1);
+        MeshObject("Wall", MeshPrimitives.Quad(12f), new Vector3(0, 0, 1), new Material(Material.LitShader) { color = Color.white });
+        var spot = new SceneObject("Spot");
+        spot.transform.position = new Vector3(0, 0, -1);
+        var light = spot.AddComponent<Light>();
+        light.type = LightType.Spot;
+        light.range = 6f;
+        light.spotAngle = 40f;
+        light.color = Color.white;
+
+        var s = w.Shoot();
+        // on the axis, 2 of 6 units away: 0.1 + (1 - 2/6)² ≈ 0.544
+        var centre = Pixel(w.Camera, new Vector3(0, 0, 1));
+        s.AssertColour(centre.X, centre.Y, 139, 139, 139, "inside the cone", 6);
+        // 1.5 to the side is outside the 20° half angle (0.73 units at that distance) though within range
+        var side = Pixel(w.Camera, new Vector3(1.5f, 0, 1));
+        s.AssertColour(side.X, side.Y, 26, 26, 26, "outside the cone: ambient only", 4);
+    }
 }

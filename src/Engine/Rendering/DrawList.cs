@@ -64,7 +64,7 @@ public struct DrawCamera
     public Color ambient;
 }
 
-/// <summary>A light as the lit shader takes it: directional (direction it shines along) or point (position and range).</summary>
+/// <summary>A light as the lit shader takes it: directional (direction it shines along), or point and spot (position and range; spots also a cone).</summary>
 public struct DrawLight
 {
     public bool directional;
@@ -72,6 +72,9 @@ public struct DrawLight
     public float range;
     /// <summary>Colour times intensity.</summary>
     public Vector3 color;
+    /// <summary>Spot lights: the direction the cone points along and the cosine of half its angle (0 for other lights).</summary>
+    public Vector3 spotDirection;
+    public float spotCosine;
 }
 
 /// <summary>

@@ -6,8 +6,8 @@ public enum LightShadows { None = 0, Hard = 1, Soft = 2 }
 
 /// <summary>
 /// A light source: kind, colour, intensity and reach. Directional lights shine along their transform's
-/// forward (+z); point lights (and spot lights, which the desktop lights as points) fall off to nothing at
-/// <see cref="range"/>. The default lit shader takes the first <see cref="MaxDirectional"/> directional
+/// forward (+z); point and spot lights fall off to nothing at <see cref="range"/>, spot lights only inside
+/// the cone of <see cref="spotAngle"/> degrees around their forward (spots count as point lights). The default lit shader takes the first <see cref="MaxDirectional"/> directional
 /// and <see cref="MaxPoint"/> point lights that are on and whose layer the drawing camera sees.
 /// </summary>
 public sealed class Light : Behaviour

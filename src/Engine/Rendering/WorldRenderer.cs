@@ -138,7 +138,13 @@ public sealed class WorldRenderer
             {
                 if (points >= Light.MaxPoint) continue;
                 points++;
-                list.AddLight(new DrawLight { directional = false, vector = l.transform.position, range = l.range, color = colour });
+                var light = new DrawLight { directional = false, vector = l.transform.position, range = l.range, color = colour };
+                if (l.type == LightType.Spot)
+                {
+                    light.spotDirection = l.transform.forward;
+                    light.spotCosine = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * MathF.PI / 360f);
+                }
+                list.AddLight(light);
             }
         }
         return dirs + points;
