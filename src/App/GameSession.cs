@@ -88,6 +88,9 @@ sealed class GameSession : IDisposable
         {
             FirstScene = options.Scene ?? ContentScenes.FirstScene(ContentFolder)
                 ?? throw new StartupException($"the content folder '{ContentFolder}' names no first scene and has no .scene file under Assets/Scenes");
+            // a scene started directly skips the boot scene, which would otherwise initialise the assets it references
+            if (options.Scene is not null && assets == SessionAssets.Development && !FirstScene.Contains("LogoBoot", StringComparison.Ordinal))
+                _assets.InitializeAsync();
             if (SceneManager.LoadScene(FirstScene) is null)
                 throw new StartupException($"the scene '{FirstScene}' could not be loaded from '{ContentFolder}'");
         }

@@ -17,6 +17,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly int[] _released = new int[64];
     readonly RaylibShaders _shaders = new();
     readonly RaylibDirectDraw _direct = new();
+    readonly RaylibWorld _world = new();
+    readonly int[] _releasedTargets = new int[64];
+
+    /// <summary>World draw calls and mesh uploads of the current or last frame (uploads count since start).</summary>
+    public int WorldDrawCalls => _world.DrawCalls;
+    public int InstancedDraws => _world.InstancedDraws;
+    public int MeshUploads => _world.MeshUploads;
     bool _inFrame;
     int _screenHeight;
     bool _clipOn;
@@ -31,6 +38,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_inFrame) throw new InvalidOperationException("BeginFrame twice without EndFrame");
         _inFrame = true;
         ReleaseDestroyedTextures();
+        _world.BeginFrame();
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(clearColor));
         Gl.StencilMask(0xFF);
@@ -57,49 +65,181 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var vertices = list.Vertices;
         var indices = list.BatchIndices;
         var cameras = list.Cameras;
-        float flip = _screenHeight;
         // a mirrored canvas turns its triangles around; 2D must show either winding
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (ref readonly var b in batches)
+        int bi = 0;
+        for (int c = 0; c < cameras.Length; c++)
         {
-            ApplyClip(b.state.clip, b.state.clipRect);
-            ApplyStencil(b.state.stencil);
-            var program = b.kind == DrawKind.Lines ? null : _shaders.For(b.state.material);
-            if (program is not null)
+            ref readonly var cam = ref cameras[c];
+            int target = BeginCamera(cam);
+            if (target < 0) // the target could not be made: skip what the camera would draw
             {
-                RL.BeginShaderMode(program.shader);
-                RaylibShaders.Apply(program, b.state.material!);
+                while (bi < batches.Length && batches[bi].stage <= DrawList.WorldStage(c) + 1) bi++;
+                continue;
             }
-            switch (b.kind)
-            {
-                case DrawKind.Canvas when b.camera < 0 && program is not null:
-                    _direct.Draw(program, b.state.material!, vertices, indices.Slice(b.indexStart, b.indexCount), TextureId(b.state.texture), flip);
-                    break;
-                case DrawKind.Canvas when b.camera < 0:
-                    EmitTriangles(vertices, indices.Slice(b.indexStart, b.indexCount), TextureId(b.state.texture), flip, program is not null);
-                    break;
-                case DrawKind.Lines when b.camera < 0:
-                    EmitLines(vertices, indices.Slice(b.indexStart, b.indexCount), flip);
-                    break;
-                case DrawKind.Mesh:
-                    DrawMesh(b.mesh!, b.transform, b.state, cameras[b.camera], program is not null);
-                    break;
-                default:
-                    DrawWorldGeometry(vertices, indices.Slice(b.indexStart, b.indexCount), b, cameras[b.camera], program is not null);
-                    break;
-            }
-            if (program is not null)
-            {
-                // uniforms belong to the program, not the batch: draw before the next material sets them
-                Rlgl.DrawRenderBatchActive();
-                RL.EndShaderMode();
-            }
+            int worldEnd = bi;
+            while (worldEnd < batches.Length && batches[worldEnd].stage == DrawList.WorldStage(c)) worldEnd++;
+            if (worldEnd > bi) _world.DrawStage(list, batches, bi, worldEnd, cam);
+            bi = worldEnd;
+            // the canvases seen through this camera, in its target
+            Gl.Viewport(0, 0, _targetWidth, _targetHeight);
+            while (bi < batches.Length && batches[bi].stage == DrawList.WorldStage(c) + 1)
+                DrawScreenBatch(batches[bi++], vertices, indices);
+            EndCamera();
         }
+        while (bi < batches.Length) DrawScreenBatch(batches[bi++], vertices, indices);
         ApplyClip(false, default);
         ApplyStencil(StencilState.Disabled);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    int _targetWidth, _targetHeight;
+    bool _inTarget;
+
+    /// <summary>Binds the camera's target, sets its viewport and clears as asked; -1 when the target cannot be used.</summary>
+    int BeginCamera(in DrawCamera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        ApplyClip(false, default);
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (cam.target is { } rt)
+        {
+            if (!EnsureTarget(rt)) return -1;
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)rt.backendTargetId);
+            w = rt.width;
+            h = rt.height;
+            _inTarget = true;
+            // canvases drawn into the target are laid out in its pixels
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, w, h, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+        }
+        _targetWidth = w;
+        _targetHeight = h;
+        _screenHeight = h;
+        var r = cam.viewport;
+        int x0 = 0, y0 = 0, vw = w, vh = h;
+        if (r.width > 0 && r.height > 0)
+        {
+            x0 = (int)MathF.Round(r.xMin); y0 = (int)MathF.Round(r.yMin);
+            vw = (int)MathF.Round(r.xMax) - x0; vh = (int)MathF.Round(r.yMax) - y0;
+        }
+        Gl.Viewport(x0, y0, vw, vh);
+        if (cam.clearFlags != CameraClearFlags.Nothing)
+        {
+            Gl.Enable(Gl.SCISSOR_TEST);
+            Gl.Scissor(x0, y0, vw, vh);
+            Gl.DepthMask(1);
+            uint bits = Gl.DEPTH_BUFFER_BIT;
+            if (cam.clearFlags != CameraClearFlags.Depth)
+            {
+                var c = cam.clearColor;
+                Gl.ClearColor(c.r, c.g, c.b, c.a);
+                bits |= Gl.COLOR_BUFFER_BIT;
+            }
+            Gl.Clear(bits);
+            Gl.Disable(Gl.SCISSOR_TEST);
+        }
+        return 0;
+    }
+
+    void EndCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        ApplyClip(false, default);
+        ApplyStencil(StencilState.Disabled);
+        if (_inTarget)
+        {
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            _inTarget = false;
+        }
+        _screenHeight = RL.GetScreenHeight();
+        Gl.Viewport(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    /// <summary>Makes (or re-makes, after a resize) the render texture's colour texture, depth buffer and framebuffer.</summary>
+    bool EnsureTarget(RenderTexture rt)
+    {
+        if (rt.isDestroyed) return false;
+        if (rt.backendTargetId != 0 && rt.backendWidth == rt.width && rt.backendHeight == rt.height) return true;
+        if (rt.backendTargetId != 0) FreeTarget((uint)rt.backendTargetId, (uint)rt.backendId);
+        uint colour = Rlgl.LoadTexture(null, rt.width, rt.height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (colour == 0) { WarnTarget(rt); return false; }
+        Rlgl.TextureParameters(colour, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(colour, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        uint fb, depth = 0;
+        Gl.GenFramebuffers(1, &fb);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, fb);
+        Gl.FramebufferTexture2D(Gl.FRAMEBUFFER, Gl.COLOR_ATTACHMENT0, Gl.TEXTURE_2D, colour, 0);
+        if (rt.depth > 0)
+        {
+            Gl.GenRenderbuffers(1, &depth);
+            Gl.BindRenderbuffer(Gl.RENDERBUFFER, depth);
+            Gl.RenderbufferStorage(Gl.RENDERBUFFER, Gl.DEPTH24_STENCIL8, rt.width, rt.height);
+            Gl.FramebufferRenderbuffer(Gl.FRAMEBUFFER, Gl.DEPTH_STENCIL_ATTACHMENT, Gl.RENDERBUFFER, depth);
+            Gl.BindRenderbuffer(Gl.RENDERBUFFER, 0);
+        }
+        bool complete = Gl.CheckFramebufferStatus(Gl.FRAMEBUFFER) == Gl.FRAMEBUFFER_COMPLETE;
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        if (!complete)
+        {
+            FreeTarget(fb, colour);
+            if (depth != 0) Gl.DeleteRenderbuffers(1, &depth);
+            WarnTarget(rt);
+            return false;
+        }
+        _depthBuffers[fb] = depth;
+        rt.backendTargetId = (int)fb;
+        rt.backendId = (int)colour;
+        rt.backendWidth = rt.width;
+        rt.backendHeight = rt.height;
+        return true;
+    }
+
+    readonly Dictionary<uint, uint> _depthBuffers = [];
+    readonly HashSet<RenderTexture> _warnedTargets = new(ReferenceEqualityComparer.Instance);
+
+    void WarnTarget(RenderTexture rt)
+    {
+        if (_warnedTargets.Add(rt)) Log.Warning($"render texture '{rt.name}' ({rt.width}x{rt.height}) could not be made; its camera draws nothing");
+    }
+
+    void FreeTarget(uint fb, uint colour)
+    {
+        if (_depthBuffers.Remove(fb, out var depth) && depth != 0) Gl.DeleteRenderbuffers(1, &depth);
+        Gl.DeleteFramebuffers(1, &fb);
+        if (colour != 0) Rlgl.UnloadTexture(colour);
+    }
+
+    void DrawScreenBatch(in DrawBatch b, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        if (b.camera >= 0 || b.kind == DrawKind.Mesh) return; // world draws belong to their camera's stage
+        float flip = _screenHeight;
+        ApplyClip(b.state.clip, b.state.clipRect);
+        ApplyStencil(b.state.stencil);
+        var program = b.kind == DrawKind.Lines ? null : _shaders.For(b.state.material);
+        if (program is not null)
+        {
+            RL.BeginShaderMode(program.shader);
+            RaylibShaders.Apply(program, b.state.material!);
+        }
+        if (b.kind == DrawKind.Lines) EmitLines(vertices, indices.Slice(b.indexStart, b.indexCount), flip);
+        // project shaders get a vertex buffer of our own, so the second texture coordinate arrives exactly
+        else if (program is not null) _direct.Draw(program, b.state.material!, vertices, indices.Slice(b.indexStart, b.indexCount), TextureId(b.state.texture), flip);
+        else EmitTriangles(vertices, indices.Slice(b.indexStart, b.indexCount), TextureId(b.state.texture), flip, false);
+        if (program is not null)
+        {
+            // uniforms belong to the program, not the batch: draw before the next material sets them
+            Rlgl.DrawRenderBatchActive();
+            RL.EndShaderMode();
+        }
     }
 
     public void SaveScreenshot(string pngPath)
@@ -200,76 +340,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.End();
     }
 
-    static void DrawWorldGeometry(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in DrawBatch b, in DrawCamera camera, bool uv1)
-    {
-        Begin3D(camera, Matrix4x4.Identity, cull: false);
-        if (b.kind == DrawKind.Lines) EmitLines(vertices, indices, 0);
-        else EmitTriangles(vertices, indices, TextureId(b.state.texture), 0, uv1);
-        End3D();
-    }
-
-    static void DrawMesh(Mesh mesh, in Matrix4x4 model, in DrawState state, in DrawCamera camera, bool projectShader)
-    {
-        var tex = state.texture ?? state.material?.mainTexture;
-        Upload(tex);
-        // the built-in shader has no colour uniform; a project shader reads _Color itself
-        var tint = !projectShader && state.material is { } m && m.HasProperty("_Color") ? (Color32)m.color : new Color32(255, 255, 255, 255);
-        Begin3D(camera, model, cull: true);
-        Rlgl.SetTexture(TextureId(tex));
-        Rlgl.Begin(DrawMode.Quads);
-        var verts = mesh.vertices;
-        var uvs = mesh.uv;
-        var colours = mesh.colors;
-        var normals = mesh.normals;
-        var tris = mesh.triangles;
-        for (int t = 0; t + 3 <= tris.Length; t += 3)
-        {
-            for (int k = 0; k < 4; k++)
-            {
-                int i = tris[t + System.Math.Min(k, 2)];
-                var c = colours.Length == verts.Length ? Multiply(colours[i], tint) : tint;
-                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-                if (uvs.Length == verts.Length) Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
-                if (normals.Length == verts.Length) Rlgl.Normal3f(normals[i].X, normals[i].Y, normals[i].Z);
-                Rlgl.Vertex3f(verts[i].X, verts[i].Y, verts[i].Z);
-            }
-        }
-        Rlgl.End();
-        End3D();
-    }
-
-    static Color32 Multiply(Color32 a, Color32 b) =>
-        new((byte)(a.r * b.r / 255), (byte)(a.g * b.g / 255), (byte)(a.b * b.b / 255), (byte)(a.a * b.a / 255));
-
-    // System.Numerics matrices are row-vector and row-major, which in memory is exactly the
-    // column-major column-vector layout GL (and rlMultMatrixf) expects: pass them as they are.
-    static void Begin3D(in DrawCamera camera, in Matrix4x4 model, bool cull)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var projection = camera.projection;
-        var modelView = model * camera.view;
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)Unsafe.AsPointer(ref projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)Unsafe.AsPointer(ref modelView));
-        Rlgl.EnableDepthTest();
-        if (cull) Rlgl.EnableBackfaceCulling();
-    }
-
-    static void End3D()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-    }
-
     void ApplyClip(bool on, Rect r)
     {
         if (on == _clipOn && (!on || r == _clip)) return;
@@ -339,12 +409,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         int n;
         while ((n = Texture2D.TakePendingReleases(_released)) > 0)
             for (int i = 0; i < n; i++) Rlgl.UnloadTexture((uint)_released[i]);
+        while ((n = RenderTexture.TakePendingTargetReleases(_releasedTargets)) > 0)
+            for (int i = 0; i + 1 < n; i += 2) FreeTarget((uint)_releasedTargets[i], (uint)_releasedTargets[i + 1]);
     }
 
     public void Dispose()
     {
         _shaders.Dispose();
         _direct.Dispose();
+        _world.Dispose();
     }
 
     static RlColor ToRl(Engine.Color c)

@@ -89,7 +89,7 @@ sealed class RaylibShaders : IDisposable
         return p;
     }
 
-    static string WithDefines(string glsl, StringBuilder defines)
+    internal static string WithDefines(string glsl, StringBuilder defines)
     {
         var text = glsl.TrimStart();
         if (text.StartsWith("#version", StringComparison.Ordinal))

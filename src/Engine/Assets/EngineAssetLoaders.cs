@@ -126,7 +126,7 @@ public sealed class MaterialAssetLoader : AssetLoader
             Shader? shader = shaderRef.StartsWith("Assets/", StringComparison.Ordinal)
                 ? context.LoadDependency<Shader>(shaderRef)
                 : Shader.Find(shaderRef);
-            var mat = new Material(shader?.name ?? shaderRef) { name = context.Name, renderQueue = shader?.renderQueue ?? 2000 };
+            var mat = new Material(shader?.name ?? shaderRef) { name = context.Name, renderQueue = shader?.renderQueue ?? -1 };
             if (shader is not null)
             {
                 foreach (var p in shader.properties)

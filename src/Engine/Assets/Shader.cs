@@ -58,15 +58,20 @@ public sealed class Shader
         lock (Gate) return Registry.GetValueOrDefault(name);
     }
 
+    static int _registryVersion;
+
+    /// <summary>Changes whenever a shader is registered or unregistered.</summary>
+    public static int registryVersion => Volatile.Read(ref _registryVersion);
+
     internal void Register()
     {
-        lock (Gate) Registry[name] = this;
+        lock (Gate) { Registry[name] = this; _registryVersion++; }
     }
 
     internal void Unregister()
     {
         lock (Gate)
-            if (Registry.TryGetValue(name, out var s) && ReferenceEquals(s, this)) Registry.Remove(name);
+            if (Registry.TryGetValue(name, out var s) && ReferenceEquals(s, this)) { Registry.Remove(name); _registryVersion++; }
     }
 
     /// <summary>Parses the shader file; <paramref name="fallbackName"/> names it when the header does not.</summary>

@@ -314,7 +314,7 @@ public static class GltfImporter
             int total = 0;
             foreach (var prim in gm.Primitives)
             {
-                if (prim.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN))
+                if (prim.DrawPrimitiveType is not (G.PrimitiveType.TRIANGLES or G.PrimitiveType.TRIANGLE_STRIP or G.PrimitiveType.TRIANGLE_FAN))
                 {
                     Log.Warning($"{fileName}: mesh '{name}': a {prim.DrawPrimitiveType} primitive is not drawn (triangles only)");
                     continue;
@@ -401,7 +401,7 @@ public static class GltfImporter
         // every face inside out otherwise.
         static int[] Triangles(MeshPrimitive prim, int count, int baseVertex)
         {
-            if (prim.DrawPrimitiveType == PrimitiveType.TRIANGLES)
+            if (prim.DrawPrimitiveType == G.PrimitiveType.TRIANGLES)
             {
                 uint[] idx;
                 if (prim.IndexAccessor is { } ia) idx = Indices(ia);

@@ -4,13 +4,62 @@ namespace Vantor.Engine;
 
 /// <summary>
 /// Draws the particles of the <see cref="ParticleSystem"/> on the same object as camera-facing quads,
-/// one colour per particle times <see cref="color"/>, one texture and material for all, in the draw
-/// order of <see cref="ScreenDrawable.sortingOrder"/>. With a main camera, particles are projected
-/// through it (a particle of size 1 is one world unit across at its distance); without one, world
-/// x and y are screen pixels and size is in pixels, as the other screen drawables place themselves.
+/// one colour per particle times <see cref="color"/>, one texture and material for all. While any camera
+/// is enabled, particles are billboards in each camera's pass that sees their layer, depth-tested against
+/// the meshes and placed among the transparent draws by their material's render queue and
+/// <see cref="ScreenDrawable.sortingOrder"/> (a particle of size 1 is one world unit across). Without a
+/// camera, world x and y are screen pixels and size is in pixels, as the other screen drawables place themselves.
 /// </summary>
 public sealed class ParticleSystemRenderer : ScreenDrawable
 {
+    static readonly List<ParticleSystemRenderer> Live = [];
+
+    static ParticleSystemRenderer() => EngineLoop.Created += _ => Live.Clear();
+
+    internal static List<ParticleSystemRenderer> Enabled => Live;
+
+    protected internal override void OnEnable() => Live.Add(this);
+    protected internal override void OnDisable() => Live.Remove(this);
+
+    internal Material? drawnMaterial => _instance ?? sharedMaterial;
+
+    internal bool HasParticles
+    {
+        get
+        {
+            if (_system is null || _system.destroyed || _system.sceneObject != sceneObject) _system = GetComponent<ParticleSystem>();
+            return _system is not null && _system.isActiveAndEnabled && _system.particles.Length > 0;
+        }
+    }
+
+    /// <summary>Camera-facing quads in world space for one camera's pass.</summary>
+    internal void DrawWorld(DrawList list, int camera, Camera viewer)
+    {
+        var live = _system!.particles;
+        var mat = _instance ?? sharedMaterial;
+        var state = new DrawState(texture ?? mat?.mainTexture, mat);
+        var scale = transform.lossyScale;
+        float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
+        bool local = _system.main.simulationSpace == ParticleSystemSimulationSpace.Local;
+        var toWorld = local ? transform.localToWorldMatrix : Matrix4x4.Identity;
+        var right = viewer.transform.right;
+        var up = viewer.transform.up;
+        Color32 tint = color;
+        var quads = list.AddQuads(live.Length, state, camera);
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            var w = local ? Vector3.Transform(p.position, toWorld) : p.position;
+            var rx = right * (p.size * sx * 0.5f);
+            var uy = up * (p.size * sy * 0.5f);
+            var c = Multiply(p.color, tint);
+            quads[i * 4] = new DrawVertex(w - rx - uy, c, new Vector2(0, 0));
+            quads[i * 4 + 1] = new DrawVertex(w + rx - uy, c, new Vector2(1, 0));
+            quads[i * 4 + 2] = new DrawVertex(w + rx + uy, c, new Vector2(1, 1));
+            quads[i * 4 + 3] = new DrawVertex(w - rx + uy, c, new Vector2(0, 1));
+        }
+    }
+
     public Texture2D? texture;
     public Material? sharedMaterial;
     /// <summary>Kept for effects that name a trail material; trails are not drawn.</summary>
@@ -36,6 +85,8 @@ public sealed class ParticleSystemRenderer : ScreenDrawable
     {
         if (_system is null || _system.destroyed || _system.sceneObject != sceneObject) _system = GetComponent<ParticleSystem>();
         if (_system is null || !_system.isActiveAndEnabled) return;
+        // with a camera the particles are drawn in its pass, among the world's transparent draws
+        if (Camera.allCamerasCount > 0) return;
         var live = _system.particles;
         if (live.Length == 0) return;
 
@@ -46,41 +97,19 @@ public sealed class ParticleSystemRenderer : ScreenDrawable
         float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
         bool local = _system.main.simulationSpace == ParticleSystemSimulationSpace.Local;
         var toWorld = local ? transform.localToWorldMatrix : Matrix4x4.Identity;
-        var cam = Camera.main;
         Color32 tint = color;
-
         var quads = list.AddQuads(live.Length, state);
-        int q = 0;
         for (int i = 0; i < live.Length; i++)
         {
             ref readonly var p = ref live[i];
             var world = local ? Vector3.Transform(p.position, toWorld) : p.position;
-            Vector2 centre;
-            float perUnit;
-            if (cam is null)
-            {
-                centre = new Vector2(world.X, world.Y);
-                perUnit = 1f;
-            }
-            else
-            {
-                var s = cam.WorldToScreenPoint(world);
-                if (!cam.orthographic && s.Z <= cam.nearClipPlane) continue;
-                float half = cam.orthographic ? cam.orthographicSize : MathF.Tan(cam.fieldOfView * MathF.PI / 360f) * s.Z;
-                if (!(half > 0f)) continue;
-                centre = new Vector2(s.X, s.Y);
-                perUnit = Screen.height / (2f * half);
-            }
-            float hx = p.size * sx * perUnit * 0.5f, hy = p.size * sy * perUnit * 0.5f;
+            float hx = p.size * sx * 0.5f, hy = p.size * sy * 0.5f;
             var c = Multiply(p.color, tint);
-            quads[q * 4] = new DrawVertex(centre.X - hx, centre.Y - hy, c, 0, 0);
-            quads[q * 4 + 1] = new DrawVertex(centre.X + hx, centre.Y - hy, c, 1, 0);
-            quads[q * 4 + 2] = new DrawVertex(centre.X + hx, centre.Y + hy, c, 1, 1);
-            quads[q * 4 + 3] = new DrawVertex(centre.X - hx, centre.Y + hy, c, 0, 1);
-            q++;
+            quads[i * 4] = new DrawVertex(world.X - hx, world.Y - hy, c, 0, 0);
+            quads[i * 4 + 1] = new DrawVertex(world.X + hx, world.Y - hy, c, 1, 0);
+            quads[i * 4 + 2] = new DrawVertex(world.X + hx, world.Y + hy, c, 1, 1);
+            quads[i * 4 + 3] = new DrawVertex(world.X - hx, world.Y + hy, c, 0, 1);
         }
-        // particles behind the camera were skipped: collapse their quads to nothing
-        for (int k = q * 4; k < quads.Length; k++) quads[k] = default;
     }
 
     static Color32 Multiply(Color32 a, Color32 b) =>

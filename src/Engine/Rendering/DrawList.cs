@@ -15,7 +15,12 @@ public struct DrawCommand
     public int vertexStart, vertexCount;
     public int indexStart, indexCount;
     public Mesh? mesh;
+    public int subMesh;
+    /// <summary>Per-renderer overrides of the material's values (meshes only), or null.</summary>
+    public MaterialPropertyBlock? properties;
     public Matrix4x4 transform;
+    /// <summary>Where in the frame the draw happens: see <see cref="DrawList.WorldStage"/>.</summary>
+    public int stage;
     internal Rect bounds;
 }
 
@@ -28,16 +33,48 @@ public struct DrawBatch
     /// <summary>Into <see cref="DrawList.BatchIndices"/>; each index names a vertex of <see cref="DrawList.Vertices"/>.</summary>
     public int indexStart, indexCount;
     public Mesh? mesh;
+    public int subMesh;
+    public MaterialPropertyBlock? properties;
     public Matrix4x4 transform;
+    public int stage;
     /// <summary>How many recorded commands this batch draws.</summary>
     public int commandCount;
     public Rect bounds;
 }
 
+/// <summary>
+/// One camera's pass: GL-ready matrices (row vectors: clip = world × view × projection), the pixel rectangle
+/// of its target it draws into, how it clears it, and the target (null: the screen).
+/// </summary>
 public struct DrawCamera
 {
     public Matrix4x4 view;
     public Matrix4x4 projection;
+    /// <summary>Pixels of the target, origin bottom-left; an empty rectangle means all of it.</summary>
+    public Rect viewport;
+    public CameraClearFlags clearFlags;
+    public Color clearColor;
+    public RenderTexture? target;
+    /// <summary>True for engine cameras: front faces wind clockwise on screen (left-handed view space).</summary>
+    public bool clockwiseFront;
+    public Vector3 position;
+    public Camera? source;
+    /// <summary>The lights this camera's lit draws use: a range of <see cref="DrawList.Lights"/>.</summary>
+    public int lightStart, lightCount;
+    public Color ambient;
+}
+
+/// <summary>A light as the lit shader takes it: directional (direction it shines along), or point and spot (position and range; spots also a cone).</summary>
+public struct DrawLight
+{
+    public bool directional;
+    public Vector3 vector;
+    public float range;
+    /// <summary>Colour times intensity.</summary>
+    public Vector3 color;
+    /// <summary>Spot lights: the direction the cone points along and the cosine of half its angle (0 for other lights).</summary>
+    public Vector3 spotDirection;
+    public float spotCosine;
 }
 
 /// <summary>
@@ -56,6 +93,8 @@ public sealed class DrawList
     int[] _indices = new int[1536];
     DrawCommand[] _commands = new DrawCommand[128];
     DrawCamera[] _cameras = new DrawCamera[4];
+    DrawLight[] _lights = new DrawLight[8];
+    int _lightCount;
     DrawBatch[] _batches = new DrawBatch[128];
     int[] _batchIndices = new int[1536];
     int[] _order = new int[128];
@@ -64,7 +103,16 @@ public sealed class DrawList
     int[] _batchFirst = new int[128];
     int _vertexCount, _indexCount, _commandCount, _cameraCount, _batchCount, _batchIndexCount;
     bool _finished, _unsorted;
-    int _lastSortKey;
+    long _lastSortKey;
+
+    /// <summary>Screen-space draws added without a stage draw after every camera.</summary>
+    public const int ScreenStage = int.MaxValue;
+
+    /// <summary>The stage of camera <paramref name="camera"/>'s world draws; its canvases draw at the stage after it.</summary>
+    public static int WorldStage(int camera) => camera * 2;
+
+    /// <summary>The stage screen-space draws added now go to (canvases seen through a camera draw right after that camera).</summary>
+    public int currentStage = ScreenStage;
 
     /// <summary>The colour the frame starts from.</summary>
     public Color clearColor = Color.black;
@@ -75,6 +123,24 @@ public sealed class DrawList
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _commandCount);
     public ReadOnlySpan<DrawCamera> Cameras => _cameras.AsSpan(0, _cameraCount);
+    public ReadOnlySpan<DrawLight> Lights => _lights.AsSpan(0, _lightCount);
+
+    /// <summary>The stage right after the camera's world draws, for canvases drawn with it; <see cref="ScreenStage"/> when it has no pass.</summary>
+    public int StageAfter(Camera? camera)
+    {
+        if (camera is null) return ScreenStage;
+        for (int i = 0; i < _cameraCount; i++)
+            if (ReferenceEquals(_cameras[i].source, camera)) return WorldStage(i) + 1;
+        return ScreenStage;
+    }
+
+    public void AddLight(in DrawLight light)
+    {
+        Grow(ref _lights, _lightCount + 1);
+        _lights[_lightCount++] = light;
+    }
+
+    public int lightCount => _lightCount;
 
     public ReadOnlySpan<DrawBatch> Batches
     {
@@ -93,16 +159,24 @@ public sealed class DrawList
         // drop references to meshes, textures and materials so a cleared list holds nothing alive
         Array.Clear(_commands, 0, _commandCount);
         Array.Clear(_batches, 0, _batchCount);
-        _vertexCount = _indexCount = _commandCount = _cameraCount = _batchCount = _batchIndexCount = 0;
+        Array.Clear(_cameras, 0, _cameraCount);
+        _vertexCount = _indexCount = _commandCount = _cameraCount = _batchCount = _batchIndexCount = _lightCount = 0;
         _finished = _unsorted = false;
-        _lastSortKey = 0;
+        _lastSortKey = long.MinValue;
+        currentStage = ScreenStage;
     }
 
     /// <summary>Adds a camera for world-space draws and returns its index.</summary>
     public int AddCamera(in Matrix4x4 view, in Matrix4x4 projection)
     {
+        return AddCamera(new DrawCamera { view = view, projection = projection, clearFlags = CameraClearFlags.Nothing });
+    }
+
+    /// <summary>Adds a camera pass; its world draws go to <see cref="WorldStage"/> of the returned index.</summary>
+    public int AddCamera(in DrawCamera camera)
+    {
         Grow(ref _cameras, _cameraCount + 1);
-        _cameras[_cameraCount] = new DrawCamera { view = view, projection = projection };
+        _cameras[_cameraCount] = camera;
         return _cameraCount++;
     }
 
@@ -186,7 +260,32 @@ public sealed class DrawList
         if ((uint)camera >= (uint)_cameraCount) throw new ArgumentOutOfRangeException(nameof(camera), "add the camera first");
         ref var c = ref NewCommand(DrawKind.Mesh, state, camera);
         c.mesh = mesh;
+        c.subMesh = -1;
         c.transform = transform;
+    }
+
+    /// <summary>One sub-mesh (−1: all of it) with a material and optional per-renderer overrides, in the camera's pass.</summary>
+    public void AddMesh(Mesh mesh, int subMesh, in Matrix4x4 transform, Material? material, MaterialPropertyBlock? properties, int camera)
+    {
+        if ((uint)camera >= (uint)_cameraCount) throw new ArgumentOutOfRangeException(nameof(camera), "add the camera first");
+        if (_finished) throw new InvalidOperationException("the draw list is finished; Clear it before adding");
+        // the camera pass adds thousands of these a frame: fill the command in place
+        Grow(ref _commands, _commandCount + 1);
+        int stage = WorldStage(camera);
+        long key = OrderKey(stage, 0);
+        if (_commandCount > 0 && key < _lastSortKey) _unsorted = true;
+        _lastSortKey = key;
+        ref var c = ref _commands[_commandCount++];
+        c.kind = DrawKind.Mesh;
+        c.state = new DrawState(null, material);
+        c.camera = camera;
+        c.stage = stage;
+        c.vertexStart = c.vertexCount = c.indexStart = c.indexCount = 0;
+        c.mesh = mesh;
+        c.subMesh = subMesh;
+        c.properties = properties;
+        c.transform = transform;
+        c.bounds = default;
     }
 
     void AddIndexed(DrawKind kind, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in DrawState state, int camera)
@@ -215,7 +314,7 @@ public sealed class DrawList
         if (_commandCount > 0)
         {
             ref var last = ref _commands[_commandCount - 1];
-            if (last.kind == kind && last.camera == camera && last.state == state && !_finished)
+            if (last.kind == kind && last.camera == camera && last.state == state && !_finished && last.stage == StageFor(camera))
             {
                 last.vertexCount += vertexCount;
                 last.indexCount += indexCount;
@@ -234,16 +333,23 @@ public sealed class DrawList
         if (_finished) throw new InvalidOperationException("the draw list is finished; Clear it before adding");
         if (camera < -1 || camera >= _cameraCount) throw new ArgumentOutOfRangeException(nameof(camera));
         Grow(ref _commands, _commandCount + 1);
-        if (_commandCount > 0 && state.sortKey < _lastSortKey) _unsorted = true;
-        _lastSortKey = state.sortKey;
+        int stage = StageFor(camera);
+        long key = OrderKey(stage, state.sortKey);
+        if (_commandCount > 0 && key < _lastSortKey) _unsorted = true;
+        _lastSortKey = key;
         ref var c = ref _commands[_commandCount++];
         c = default;
         c.kind = kind;
         c.state = state;
         c.camera = camera;
+        c.stage = stage;
         c.transform = Matrix4x4.Identity;
         return ref c;
     }
+
+    int StageFor(int camera) => camera >= 0 ? WorldStage(camera) : currentStage;
+
+    static long OrderKey(int stage, int sortKey) => ((long)stage << 32) + sortKey;
 
     /// <summary>Sorts and batches what was recorded. Further adds need a <see cref="Clear"/> first.</summary>
     public void Finish()
@@ -272,8 +378,8 @@ public sealed class DrawList
                 target = _batchCount++;
                 _batches[target] = new DrawBatch
                 {
-                    kind = c.kind, state = c.state, camera = c.camera, mesh = c.mesh,
-                    transform = c.transform, bounds = c.bounds,
+                    kind = c.kind, state = c.state, camera = c.camera, mesh = c.mesh, subMesh = c.subMesh,
+                    properties = c.properties, transform = c.transform, bounds = c.bounds, stage = c.stage,
                 };
                 _batchFirst[target] = ci;
             }
@@ -310,6 +416,7 @@ public sealed class DrawList
         for (int b = _batchCount - 1; b >= stop; b--)
         {
             ref var batch = ref _batches[b];
+            if (batch.stage != c.stage) return -1;
             if (batch.kind == c.kind && batch.camera == c.camera && batch.state == c.state) return b;
             // only screen-space geometry has bounds we can trust for the overlap test
             if (c.camera != -1 || batch.camera != -1 || batch.kind == DrawKind.Mesh) return -1;
@@ -354,9 +461,9 @@ public sealed class DrawList
         for (int i = 1; i < n; i++)
         {
             int item = order[i];
-            int key = cmds[item].state.sortKey;
+            long key = OrderKey(cmds[item].stage, cmds[item].state.sortKey);
             int j = i - 1;
-            while (j >= 0 && cmds[order[j]].state.sortKey > key)
+            while (j >= 0 && OrderKey(cmds[order[j]].stage, cmds[order[j]].state.sortKey) > key)
             {
                 order[j + 1] = order[j];
                 j--;

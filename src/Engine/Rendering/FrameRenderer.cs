@@ -1,13 +1,16 @@
 namespace Vantor.Engine;
 
 /// <summary>
-/// The render phase: gathers the frame's draw list from the loaded scenes' screen drawables, the UI
-/// canvases and any other producer hooked to <see cref="drawing"/>, then hands it to the backend. A screenshot asked
+/// The render phase: gathers the frame's draw list from the enabled cameras (their views of the world's
+/// renderers, in depth order), the loaded scenes' screen drawables, the UI canvases (camera canvases right
+/// after their camera, overlays last) and any other producer hooked to <see cref="drawing"/>, then hands
+/// it to the backend. A screenshot asked
 /// for with <see cref="RequestScreenshot"/> is written from the next frame drawn.
 /// </summary>
 public sealed class FrameRenderer
 {
     readonly DrawList _list = new();
+    readonly WorldRenderer _world = new();
     readonly List<SceneObject> _roots = [];
     readonly List<ScreenDrawable> _drawables = [];
     string? _screenshot;
@@ -21,6 +24,9 @@ public sealed class FrameRenderer
     public IRenderBackend backend { get; }
     public Color clearColor = new(0.08f, 0.09f, 0.12f, 1f);
     public DrawList drawList => _list;
+
+    /// <summary>The camera pass (culling and draw order of the world's renderers).</summary>
+    public WorldRenderer world => _world;
     public int framesRendered { get; private set; }
 
     /// <summary>Producers that add to the list after the scene drawables (UI canvases, debug overlays).</summary>
@@ -55,6 +61,8 @@ public sealed class FrameRenderer
         _list.width = Screen.width;
         _list.height = Screen.height;
         _list.clearColor = clearColor;
+        try { _world.Render(_list); }
+        catch (Exception e) { Log.Exception(e, "camera pass"); }
         CollectScene(SceneManager.dontDestroyOnLoadScene);
         for (int i = 0; i < SceneManager.sceneCount; i++) CollectScene(SceneManager.GetSceneAt(i));
         UI.CanvasUpdate.Run(_list, force: false);

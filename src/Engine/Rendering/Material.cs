@@ -15,7 +15,51 @@ public sealed class Material
 
     public string name = "";
     public string shaderName;
-    public int renderQueue = 3000;
+    int _renderQueue = -1;
+
+    /// <summary>The default lit shader of meshes: lights, ambient, "_Color", "_MainTex", "_EmissionColor", "_Cutoff".</summary>
+    public const string LitShader = "Vantor/Lit";
+    /// <summary>The same properties without lighting.</summary>
+    public const string UnlitShader = "Vantor/Unlit";
+
+    /// <summary>
+    /// Draw order class: below 2500 opaque (drawn front to back, writing depth), 3000 and above transparent
+    /// (drawn back to front, blended, not writing depth). Unset (or set to −1), it is the shader's: a loaded
+    /// shader's declared queue, 3000 for the UI, sprite and particle shaders, 2000 for the rest.
+    /// </summary>
+    public int renderQueue
+    {
+        get
+        {
+            if (_renderQueue >= 0) return _renderQueue;
+            // the shader lookup takes a lock; culling asks every frame, so remember the answer
+            if (!ReferenceEquals(_queueFor, shaderName) || _queueVersion != Shader.registryVersion)
+            {
+                _queueVersion = Shader.registryVersion;
+                _queueFor = shaderName;
+                _queue = DefaultQueue(shaderName);
+            }
+            return _queue;
+        }
+        set => _renderQueue = value < 0 ? -1 : value;
+    }
+
+    string? _queueFor;
+    int _queue, _queueVersion = -1;
+
+    public static int DefaultQueue(string shaderName)
+    {
+        if (Shader.Find(shaderName) is { } s) return s.renderQueue;
+        if (shaderName.Length == 0 || shaderName.StartsWith("UI/", StringComparison.Ordinal) ||
+            shaderName.StartsWith("Sprites/", StringComparison.Ordinal) || shaderName.StartsWith("Particles/", StringComparison.Ordinal) ||
+            shaderName.Contains("Transparent", StringComparison.Ordinal))
+            return 3000;
+        return 2000;
+    }
+
+    /// <summary>True for the names that mean the built-in lit shader.</summary>
+    public static bool IsLitShader(string shaderName) =>
+        shaderName is LitShader or "Standard" or "Lit" or "Universal Render Pipeline/Lit" or "Legacy Shaders/Diffuse";
 
     public Material(string shaderName = "")
     {
@@ -27,12 +71,15 @@ public sealed class Material
     {
         name = source.name;
         shaderName = source.shaderName;
-        renderQueue = source.renderQueue;
+        _renderQueue = source._renderQueue;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
         _keywords.UnionWith(source._keywords);
     }
+
+    /// <summary>What meshes without materials draw with: white, lit.</summary>
+    public static Material defaultLit { get; } = new(LitShader) { name = "Default-Material" };
 
     /// <summary>The default material canvas meshes use when they name none.</summary>
     public static Material defaultUI { get; } = new("UI/Default") { name = "Default UI Material" };

@@ -19,35 +19,92 @@ public struct BoneWeight : IEquatable<BoneWeight>
 public readonly record struct SubMeshDescriptor(int indexStart, int indexCount);
 
 /// <summary>
-/// A 3D triangle mesh. Arrays are replaced, not grown in place; bump nothing by hand: the backend
-/// compares <see cref="version"/> to re-upload after <see cref="MarkChanged"/> (the setters here call it).
+/// A 3D triangle mesh. Arrays are replaced, not grown in place: every setter bumps <see cref="version"/>,
+/// which the backend compares to re-upload; after writing into an array in place, call <see cref="MarkChanged"/>.
+/// Front faces wind clockwise seen from the front (the engine's axes are left-handed: x right, y up, z forward).
 /// Per-vertex arrays other than <see cref="vertices"/> are either empty or as long as it.
 /// </summary>
 public sealed class Mesh
 {
     public string name = "";
-    public Vector3[] vertices = [];
-    public Vector3[] normals = [];
+    Vector3[] _vertices = [];
+    public Vector3[] vertices { get => _vertices; set { _vertices = value ?? []; MarkChanged(); } }
+    Vector3[] _normals = [];
+    public Vector3[] normals { get => _normals; set { _normals = value ?? []; MarkChanged(); } }
     /// <summary>Tangent directions, w = ±1 for the bitangent's handedness.</summary>
-    public Vector4[] tangents = [];
-    public Vector2[] uv = [];
-    public Vector2[] uv2 = [];
-    public Color32[] colors = [];
+    Vector4[] _tangents = [];
+    public Vector4[] tangents { get => _tangents; set { _tangents = value ?? []; MarkChanged(); } }
+    Vector2[] _uv = [];
+    public Vector2[] uv { get => _uv; set { _uv = value ?? []; MarkChanged(); } }
+    Vector2[] _uv2 = [];
+    public Vector2[] uv2 { get => _uv2; set { _uv2 = value ?? []; MarkChanged(); } }
+    Color32[] _colors = [];
+    public Color32[] colors { get => _colors; set { _colors = value ?? []; MarkChanged(); } }
     /// <summary>All sub-meshes' indices, back to back (see <see cref="subMeshes"/>).</summary>
-    public int[] triangles = [];
-    public BoneWeight[] boneWeights = [];
+    int[] _triangles = [];
+    public int[] triangles { get => _triangles; set { _triangles = value ?? []; MarkChanged(); } }
+    BoneWeight[] _boneWeights = [];
+    public BoneWeight[] boneWeights { get => _boneWeights; set { _boneWeights = value ?? []; MarkChanged(); } }
     /// <summary>Per bone: mesh space → the bone's space at bind time.</summary>
-    public Matrix4x4[] bindposes = [];
+    Matrix4x4[] _bindposes = [];
+    public Matrix4x4[] bindposes { get => _bindposes; set { _bindposes = value ?? []; MarkChanged(); } }
 
     SubMeshDescriptor[]? _subMeshes;
     Bounds? _bounds;
 
     public int version { get; private set; }
 
+    /// <summary>Owned by the render backend: the <see cref="version"/> its GPU copy holds (−1: none yet).</summary>
+    public int uploadedVersion { get; set; } = -1;
+
+    /// <summary>Whether the backend's copy is current (false until first drawn, and after every change).</summary>
+    public bool isUploaded => uploadedVersion == version;
+
     /// <summary>Tells the backend the arrays changed; bounds are recomputed on next read.</summary>
     public void MarkChanged() { version++; _bounds = null; }
 
     public int vertexCount => vertices.Length;
+
+    int _checkedVersion = -1;
+    bool _drawable;
+
+    /// <summary>
+    /// Whether the mesh can be drawn: finite positions, every index inside the vertex array, sub-mesh ranges
+    /// inside the index array, per-vertex arrays empty or as long as the positions. Checked once per
+    /// version; a refused mesh is reported with one warning per version and is not drawn.
+    /// </summary>
+    public bool IsDrawable()
+    {
+        if (_checkedVersion == version) return _drawable;
+        _checkedVersion = version;
+        _drawable = Check(out var problem);
+        if (!_drawable) Log.Warning($"mesh '{name}' is not drawn: {problem}");
+        return _drawable;
+    }
+
+    /// <summary>The reason the mesh cannot be drawn, or null when it can.</summary>
+    public string? Problem() => Check(out var p) ? null : p;
+
+    bool Check(out string problem)
+    {
+        int n = vertices.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var v = vertices[i];
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) { problem = $"vertex {i} is not a finite position"; return false; }
+        }
+        for (int i = 0; i < triangles.Length; i++)
+            if ((uint)triangles[i] >= (uint)n) { problem = $"index {triangles[i]} at {i} is outside the {n} vertices"; return false; }
+        foreach (var d in subMeshes)
+            if (d.indexStart < 0 || d.indexCount < 0 || d.indexStart + d.indexCount > triangles.Length || d.indexCount % 3 != 0)
+            { problem = $"sub-mesh range {d.indexStart}+{d.indexCount} does not fit {triangles.Length} indices in threes"; return false; }
+        if (!Fits(normals.Length) || !Fits(uv.Length) || !Fits(uv2.Length) || !Fits(colors.Length) || !Fits(tangents.Length))
+        { problem = "a per-vertex array is neither empty nor as long as the positions"; return false; }
+        problem = "";
+        return true;
+
+        bool Fits(int length) => length == 0 || length == n;
+    }
 
     /// <summary>The index ranges; one range over all of <see cref="triangles"/> unless set.</summary>
     public SubMeshDescriptor[] subMeshes
@@ -57,6 +114,14 @@ public sealed class Mesh
     }
 
     public int subMeshCount => _subMeshes?.Length ?? 1;
+
+    /// <summary>One sub-mesh's range, without copying the list.</summary>
+    public SubMeshDescriptor GetSubMesh(int index)
+    {
+        if (_subMeshes is null)
+            return index == 0 ? new SubMeshDescriptor(0, _triangles.Length) : throw new ArgumentOutOfRangeException(nameof(index));
+        return _subMeshes[index];
+    }
 
     /// <summary>The indices of one sub-mesh (a copy).</summary>
     public int[] GetTriangles(int subMesh)

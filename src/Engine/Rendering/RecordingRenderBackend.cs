@@ -19,6 +19,8 @@ public sealed class RecordingRenderBackend : IRenderBackend
     /// <summary>Row uploads by texture since the backend was made: how often the GPU copy would have been refreshed.</summary>
     public int TextureUploads { get; private set; }
     public List<string> ScreenshotRequests { get; } = [];
+    /// <summary>Mesh uploads since the backend was made: a mesh goes up when first drawn and after each change.</summary>
+    public int MeshUploads { get; private set; }
 
     public void BeginFrame(Color clearColor)
     {
@@ -45,6 +47,11 @@ public sealed class RecordingRenderBackend : IRenderBackend
                 t.backendHeight = t.height;
                 t.ClearDirty();
                 TextureUploads++;
+            }
+            if (b.mesh is { } mesh && mesh.uploadedVersion != mesh.version && mesh.IsDrawable())
+            {
+                mesh.uploadedVersion = mesh.version;
+                MeshUploads++;
             }
             BatchesDrawn++;
             IndicesDrawn += b.indexCount;

@@ -9,7 +9,7 @@ public enum TextureWrapMode { Clamp, Repeat }
 /// Rows run bottom to top and v = 0 is the bottom row, as in the host's engine; the backend
 /// uploads the array as it is, so no flip ever happens at draw time.
 /// </summary>
-public sealed class Texture2D
+public class Texture2D
 {
     static readonly object ReleaseGate = new();
     static readonly List<int> PendingReleases = [];
@@ -35,8 +35,22 @@ public sealed class Texture2D
         MarkDirty(0, 0, width, height);
     }
 
-    public int width { get; private set; }
-    public int height { get; private set; }
+    /// <summary>A texture whose pixels live only on the GPU (a render target): nothing is kept or uploaded here.</summary>
+    private protected Texture2D(int width, int height, bool gpuOnly)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        this.width = width;
+        this.height = height;
+        _pixels = [];
+        isGpuOnly = gpuOnly;
+    }
+
+    /// <summary>True for render targets: the backend draws into the GPU copy and there are no CPU pixels.</summary>
+    public bool isGpuOnly { get; }
+
+    public int width { get; private protected set; }
+    public int height { get; private protected set; }
 
     /// <summary>The pixels, row by row from the bottom. Call <see cref="Apply"/> or <see cref="MarkDirty"/> after writing.</summary>
     public Span<Color32> pixels => _pixels;
@@ -49,7 +63,7 @@ public sealed class Texture2D
     public bool isDirty => dirtyRowMax > dirtyRowMin;
 
     /// <summary>Bumped whenever the size changes, so that holders of UVs know to rebuild.</summary>
-    public int version { get; private set; }
+    public int version { get; private protected set; }
 
     /// <summary>A 1x1 opaque white texture; backends map it onto their own default texture.</summary>
     public static Texture2D white { get; } = CreateSolid(new Color32(255, 255, 255, 255), "white");
@@ -99,6 +113,8 @@ public sealed class Texture2D
     {
         if (isDestroyed) return;
         isDestroyed = true;
+        // a render target frees its framebuffer and depth buffer with its colour texture
+        if (this is RenderTexture rt) { rt.Release(); return; }
         if (backendId != 0)
             lock (ReleaseGate) PendingReleases.Add(backendId);
         backendId = 0;

@@ -59,6 +59,7 @@ internal static class CanvasUpdate
             if (LayoutPass.activeControllers > 0) LayoutPass.Run(rt);
             root.entries.Clear();
             root.collectedFrame = frame;
+            if (list is not null) list.currentStage = list.StageAfter(root.ViewCamera);
             var st = new WalkState
             {
                 root = root,
@@ -69,6 +70,7 @@ internal static class CanvasUpdate
             };
             Walk(rt, default, st, list);
         }
+        if (list is not null) list.currentStage = DrawList.ScreenStage;
     }
 
     static void Walk(Transform t, Rect parentRect, WalkState st, DrawList? list)
