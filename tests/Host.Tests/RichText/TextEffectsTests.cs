@@ -156,4 +156,35 @@ public class TextEffectsTests
         Assert.Null(lone._camera);
         lone.OnPointerClick(new PointerEventData(null!) { position = new Vector2(500, 0) }); // no text mesh: nothing
     }
+
+    [Fact]
+    public void Link_clicks_on_the_engines_world_text_reach_the_handler()
+    {
+        var ui = new RichUi();
+        var camObj = new SceneObject("cam");
+        var cam = camObj.AddComponent<Camera>();
+        camObj.transform.position = new Vector3(0, 0, -10);
+        var so = new SceneObject("world text");
+        so.transform.position = Vector3.Zero;
+        var text = so.AddComponent<TextMesh>();
+        text.font = RichFont;
+        text.text = "请点击<link=\"shop\">商店</link>进入";
+        var call = so.AddComponent<MeshTextLinkCall>();
+        call._camera = cam;
+        var got = new List<string>();
+        call.onClickHandler = got.Add;
+        var info = text.textInfo;
+        Assert.Equal(1, info.linkCount);
+        var link = info.linkInfo[0];
+        var ch = info.characterInfo[link.linkTextfirstCharacterIndex];
+        var centre = (ch.bottomLeft + ch.topRight) * 0.5f;
+        var onLink = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(centre, 0), so.transform.localToWorldMatrix));
+        var first = info.characterInfo[0];
+        var offLink = cam.WorldToScreenPoint(Vector3.Transform(new Vector3((first.bottomLeft + first.topRight) * 0.5f, 0), so.transform.localToWorldMatrix));
+        call.OnPointerClick(new PointerEventData(null!) { position = new Vector2(offLink.X, offLink.Y) });
+        Assert.Empty(got);
+        call.OnPointerClick(new PointerEventData(null!) { position = new Vector2(onLink.X, onLink.Y) });
+        Assert.Equal(["shop"], got);
+        GC.KeepAlive(ui);
+    }
 }

@@ -30,13 +30,35 @@ public class MeshTextLinkCall : Behaviour, IPointerClickHandler, IPointerDownHan
     public Component? m_MeshText;
     public Camera? _camera;
     public Action<string>? onClickHandler;
+    TextMeshLinks? _adapter;
+
+    /// <summary>The engine's world text as a source of links.</summary>
+    sealed class TextMeshLinks(TextMesh mesh) : IMeshTextLinks
+    {
+        public TextMesh Mesh => mesh;
+        public string text => mesh.text;
+        public int linkCount => mesh.textInfo.linkCount;
+        public MeshTextLink GetLink(int index)
+        {
+            var l = mesh.textInfo.linkInfo[index];
+            return new MeshTextLink(l.linkId, l.linkTextfirstCharacterIndex, l.linkTextLength);
+        }
+        public int FindIntersectingLink(Vector2 screenPosition, Camera? camera) =>
+            TextMeshUtility.FindIntersectingLink(mesh, new Vector3(screenPosition, 0), camera);
+    }
 
     IMeshTextLinks? MeshText
     {
         get
         {
             if (m_MeshText is IMeshTextLinks set && EngineObject.IsAlive(m_MeshText)) return set;
+            if (m_MeshText is TextMesh tm && EngineObject.IsAlive(tm)) return _adapter is { } a && a.Mesh == tm ? a : _adapter = new TextMeshLinks(tm);
             var found = sceneObject.GetComponent<IMeshTextLinks>();
+            if (found is null && sceneObject.GetComponent<TextMesh>() is { } own)
+            {
+                m_MeshText = own;
+                return _adapter = new TextMeshLinks(own);
+            }
             m_MeshText = found as Component;
             return found;
         }
