@@ -34,6 +34,8 @@ public abstract partial class AssetSystem
         RegisterLoader(new ShaderAssetLoader());
         RegisterLoader(new MaterialAssetLoader());
         RegisterLoader(new TemplateAssetLoader());
+        RegisterLoader(new AnimationClipAssetLoader());
+        RegisterLoader(new AnimatorControllerAssetLoader());
     }
 
     /// <summary>The system the host set up for the process (the boot sets it).</summary>
