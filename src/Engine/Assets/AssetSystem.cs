@@ -36,6 +36,7 @@ public abstract partial class AssetSystem
         RegisterLoader(new TemplateAssetLoader());
         RegisterLoader(new AnimationClipAssetLoader());
         RegisterLoader(new AnimatorControllerAssetLoader());
+        RegisterLoader(new TimelineAssetLoader());
     }
 
     /// <summary>The system the host set up for the process (the boot sets it).</summary>
