@@ -11,6 +11,7 @@ public sealed class InteropTarget
     public float value = 1.5f;
     public double Add(double a, double b) => a + b;
     public Vector3 Echo(Vector3 v) => v;
+    public int Length(string s) => s.Length;
 }
 
 /// <summary>
@@ -25,7 +26,7 @@ public class LuaInteropVantor
     public const int N = 1000;
 
     LuaState _lua = null!;
-    LuaFunction _instance = null!, _field = null!, _vector = null!, _add = null!;
+    LuaFunction _instance = null!, _field = null!, _vector = null!, _add = null!, _string = null!;
     readonly InteropTarget _target = new();
 
     [GlobalSetup]
@@ -39,6 +40,7 @@ public class LuaInteropVantor
         _field = _lua.GetFunction("fieldLoop")!;
         _vector = _lua.GetFunction("vectorLoop")!;
         _add = _lua.GetFunction("add")!;
+        _string = _lua.GetFunction("stringLoop")!;
         _lua.SetGlobal("target", _target);
         _lua.DoString("vstart = Vector3.New(1, 2, 3)");
     }
@@ -51,6 +53,10 @@ public class LuaInteropVantor
 
     [Benchmark(OperationsPerInvoke = N)]
     public double FieldRead() => _field.Invoke<InteropTarget, int, double>(_target, N);
+
+    /// <summary>A member off the direct route (a string argument): the ordinary C# callback per call.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public double HostCallback() => _string.Invoke<InteropTarget, int, double>(_target, N);
 
     [Benchmark]
     public double CallLuaFunction() => _add.Invoke<double, double, double>(1.0, 2.0);
@@ -106,6 +112,11 @@ public static class LuaInteropScripts
           return v.x
         end
         function add(a, b) return a + b end
+        function stringLoop(o, n)
+          local s = 0
+          for i = 1, n do s = s + o:Length("abc") end
+          return s
+        end
         """;
 
     public static readonly Type[] EngineSurface = [.. typeof(Vantor.Engine.SceneObject).Assembly.GetExportedTypes()

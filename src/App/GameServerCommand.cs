@@ -38,16 +38,6 @@ static class GameServerCommand
         var settings = DeploymentSettings.Current;
         var port = a.GetInt("port", settings.GameServerPort, min: 0, max: 65535);
         var wsPort = a.GetInt("ws-port", settings.GameServerWebSocketPort, min: 0, max: 65535);
-        GameServerHost host;
-        try
-        {
-            host = StartHost(port, wsPort, a.Get("db") ?? DefaultDatabase, a.Get("platform") ?? settings.PlatformSimulator, fallBack: false);
-        }
-        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or UriFormatException)
-        {
-            Console.Error.WriteLine("vantor game-server: " + e.Message);
-            return 1;
-        }
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -59,6 +49,16 @@ static class GameServerCommand
             c.Cancel = true;
             stop.Set();
         });
+        GameServerHost host;
+        try
+        {
+            host = StartHost(port, wsPort, a.Get("db") ?? DefaultDatabase, a.Get("platform") ?? settings.PlatformSimulator, fallBack: false);
+        }
+        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or UriFormatException)
+        {
+            Console.Error.WriteLine("vantor game-server: " + e.Message);
+            return 1;
+        }
         stop.Wait();
         host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Console.WriteLine("vantor game-server: stopped");

@@ -42,7 +42,7 @@ sealed class GameSession : IDisposable
     public string FirstScene { get; }
     public int FramesRun => _frames;
 
-    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets, PlatformRun? platform)
+    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets, PlatformRun? platform, bool audio)
     {
         _options = options;
         ContentFolder = ResolveContentFolder(options.ContentFolder);
@@ -52,6 +52,7 @@ sealed class GameSession : IDisposable
         Loop = new EngineLoop();
         Time.targetFrameRate = options.FrameRate;
         Screen.SetSize(options.Width, options.Height);
+        if (audio) OpenAudioDevice();
         Font.defaultFont ??= LoadDefaultFont();
         ContentScenes.Install(ContentFolder);
         // The server must be up before the asset system is made: the run's settings learn its public key from it.
@@ -69,8 +70,14 @@ sealed class GameSession : IDisposable
         _assets = assets == SessionAssets.Development
             ? new DevelopmentAssetSystem(ContentFolder, Path.Combine(AppFolders.PersistentDataPath, "downloads"))
             : BundleMode.Create(ContentFolder);
+        // Straight from the content folder means no update server at all: the update screen asks nobody.
+        CheckUpdateScreen.UpdatesEnabled = assets != SessionAssets.Development;
         Log.Info($"vantor: assets from {(assets == SessionAssets.Development ? "the content folder (development)" : "bundles, downloads in " + _assets.DownloadFolder)}");
+        // "Assets/….ttf" (and .otf, .ttc) loads as a Font through the same rasteriser as the default font.
+        _assets.RegisterLoader(new FontAssetLoader(FontLibrary.rasterizer ??= new SkiaFontRasterizer()));
         HostStartup.Install(Loop, _assets, paused);
+        // a scene run directly has no boot scene to initialise the content folder's assets before it loads
+        if (options.Scene is not null && assets == SessionAssets.Development) _assets.InitializeAsync();
 
         Renderer = new FrameRenderer(backend);
         Renderer.Attach(Loop);
@@ -95,8 +102,19 @@ sealed class GameSession : IDisposable
 
     /// <param name="paused">Whether the application counts as paused (the window lost focus or was minimised); null when it never is.</param>
     /// <param name="platform">Whether (and how) the run starts the platform simulator; null: it does not.</param>
-    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development, PlatformRun? platform = null)
-        => new(options, backend, paused, assets, platform);
+    /// <param name="audio">Play through the sound device (the null backend when none opens); false keeps the null backend.</param>
+    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development, PlatformRun? platform = null, bool audio = false)
+        => new(options, backend, paused, assets, platform, audio);
+
+    static void OpenAudioDevice()
+    {
+        if (OpenALAudioBackend.TryOpen(out var why) is { } device)
+        {
+            AudioSystem.SetBackend(device);
+            Log.Info($"vantor: sound through {device.name}");
+        }
+        else Log.Warning($"vantor: {why}; the game runs without sound");
+    }
 
     /// <summary>Writes a screenshot from frame <paramref name="frame"/> (counting from 1).</summary>
     public void ScreenshotAt(int frame, string pngPath)
@@ -118,15 +136,39 @@ sealed class GameSession : IDisposable
         if (_options.Frames > 0 && _frames >= _options.Frames) Loop.Quit();
     }
 
+    /// <summary>Ends the run cleanly (after the current frame) on Ctrl+C or SIGTERM, instead of the process dying with its server up.</summary>
+    public IDisposable QuitOnSignals()
+    {
+        var loop = Loop;
+        void Stop(System.Runtime.InteropServices.PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Log.Info($"vantor: {c.Signal} received; stopping");
+            loop.Quit();
+        }
+        return new Signals(
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop),
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop));
+    }
+
+    sealed class Signals(params IDisposable[] registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in registrations) r.Dispose();
+        }
+    }
+
     /// <summary>0 when the run logged no error, 1 when it did.</summary>
     public int ExitCode => _errors.Count == 0 ? ExitCodes.Ok : ExitCodes.ErrorsLogged;
 
     public void Dispose()
     {
-        Log.Info($"vantor: {_frames} frames, {_errors.Count} errors");
+        Log.Info($"vantor: {_frames} frames, {_errors.Count} errors, {AudioSystem.backend.playsStarted} sounds played");
         Log.RemoveSink(_errors);
         SceneManager.sceneLoaded -= LogSceneLoaded;
         (Renderer.backend as IDisposable)?.Dispose(); // GPU programs go before the window does
+        AudioSystem.SetBackend(new NullAudioBackend()); // closes the sound device
         ReleaseAssets();
     }
 

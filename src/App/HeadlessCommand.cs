@@ -27,7 +27,8 @@ static class HeadlessCommand
             new Option("press-ok-after", "N", "press a message box's OK button after it has been up for N frames"),
             new Option("until", "TEXT", "stop after the first log line that contains TEXT"),
             new Option("sdk", null, "start the platform simulator (login, anti-addiction, ads, channel answers from its default scenario)"),
-            PlatformServices.ScenarioOption],
+            PlatformServices.ScenarioOption,
+            new Option("audio", null, "play sound through the sound device (default: silent, on the engine's frame clock)")],
         Run);
 
     static int Run(Arguments a)
@@ -40,13 +41,14 @@ static class HeadlessCommand
         using var watch = until is null ? null : new LogWatch(until);
         GameSession session;
         var platform = a.Has("sdk") || a.Get("sdk-scenario") is not null ? new PlatformRun(a.Get("sdk-scenario"), Interactive: false) : null;
-        try { session = GameSession.Start(options, new RecordingRenderBackend(), assets: assets, platform: platform); }
+        try { session = GameSession.Start(options, new RecordingRenderBackend(), assets: assets, platform: platform, audio: a.Has("audio")); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor headless: " + e.Message);
             return ExitCodes.CannotStart;
         }
         using (session)
+        using (session.QuitOnSignals())
         {
             if (watch is not null)
                 session.Loop.AddHook(FramePhase.EndOfFrame, () =>

@@ -7,7 +7,7 @@ public static class Program
     [
         RunCommand.Command,
         HeadlessCommand.Command,
-        Command.Raw("lua", "run a Lua script in the game's Lua state, the engine running headless", LuaCommand.Usage, LuaCommand.Run),
+        Command.Raw("lua", "run a Lua script in the game's Lua state, the engine running headless", LuaCommand.Help, LuaCommand.Run),
         UpdateCommands.Bundle,
         UpdateCommands.Serve,
         GameServerCommand.Command,

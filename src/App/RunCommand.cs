@@ -20,6 +20,9 @@ static class RunCommand
         and Close (--sdk-scenario FILE scripts the answers instead; --no-sdk starts none). Needs an X display: without DISPLAY, use scripts/run (it starts a virtual
         one) or 'vantor headless'.
 
+        Sound goes to the default sound device through OpenAL Soft; when none opens the game runs
+        silently with one warning.
+
         --screenshot FILE.png writes the window's picture after the last frame (--frames N, 10 when not
         given) and exits.
         """ + "\n\n" + ExitCodes.Help,
@@ -54,13 +57,14 @@ static class RunCommand
                 () => !window.IsFocused || window.IsMinimized,
                 a.Has("updates") ? SessionAssets.Bundles
                 : a.Has("no-update-server") ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer,
-                a.Has("no-sdk") ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true)); }
+                a.Has("no-sdk") ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true), audio: true); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor run: " + e.Message);
             return ExitCodes.CannotStart;
         }
         using (session)
+        using (session.QuitOnSignals())
         {
             GUIUtility.clipboard = new RaylibClipboard();
             Application.urlOpener = OpenWithDesktop;

@@ -43,7 +43,7 @@ static class UpdateCommands
         UpdatePublicKey beside the server folder, for clients run from elsewhere. Also starts the
         platform simulator (the stand-in for the phone SDKs) at the deployment settings'
         PlatformSimulator address, with answers from --sdk-scenario FILE or its default ones.
-        Stop with Ctrl+C.
+        Stop with Ctrl+C or SIGTERM.
         """,
         [.. BuildOptions, PlatformServices.ScenarioOption],
         RunServe);
@@ -102,22 +102,29 @@ static class UpdateCommands
         try
         {
             var s = Read(a, "1.0.1");
+            // Ctrl+C and SIGTERM both end the server cleanly, also while it is still starting.
+            using var stop = new ManualResetEventSlim();
+            using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c =>
+            {
+                c.Cancel = true;
+                stop.Set();
+            });
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = true;
+                stop.Set();
+            });
             var settings = DeploymentSettings.Load(Path.Combine(s.Content, "Resources", DeploymentSettings.FileName));
             settings.INTRA_URL = s.BaseUrl;
-            var run = LocalServers.Start(s.Content, s.Out, s.Version, settings, s.KeyPath).GetAwaiter().GetResult();
+            var run = LocalServers.Start(s.Content, s.Out, s.Version, settings, s.KeyPath, s.BigVersion).GetAwaiter().GetResult();
             settings.UpdatePublicKey = run.PublicKey;
+            var platform = PlatformServices.Start(a.Get("sdk-scenario"), interactive: false);
             var deployment = Path.Combine(Path.GetDirectoryName(s.Out)!, DeploymentSettings.FileName);
             File.WriteAllText(deployment, System.Text.Json.JsonSerializer.Serialize(settings, new System.Text.Json.JsonSerializerOptions { IncludeFields = true, WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
             Console.WriteLine($"vantor serve: {run.Server.BaseUrl} (version file {run.Server.BaseUrl}{BundleBuilder.VersionFilePath}); client settings in {deployment}");
-            var platform = PlatformServices.Start(a.Get("sdk-scenario"), interactive: false);
-            using var stop = new ManualResetEventSlim();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Set();
-            };
             stop.Wait();
             PlatformServices.Stop(platform);
+            Console.WriteLine("vantor serve: stopped");
             run.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 0;
         }
@@ -140,8 +147,10 @@ static class UpdateCommands
         {
             var settings = DeploymentSettings.Current;
             var version = RunVersion(contentFolder, settings);
-            var run = LocalServers.Start(contentFolder, DefaultServerFolder, version, settings).GetAwaiter().GetResult();
+            var run = LocalServers.Start(contentFolder, DefaultServerFolder, version, settings, anyPortIfTaken: true).GetAwaiter().GetResult();
             settings.UpdatePublicKey = run.PublicKey;
+            // This run looks where its server really is (another port when the configured one was taken).
+            settings.INTRA_URL = run.Server.BaseUrl;
             return run;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or InvalidDataException or System.Security.Cryptography.CryptographicException)

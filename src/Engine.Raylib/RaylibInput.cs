@@ -6,10 +6,12 @@ using RL = Raylib_cs.Raylib;
 namespace Vantor.Engine.Raylib;
 
 /// <summary>
-/// Feeds the engine's input from raylib's state, which raylib refreshes when a frame is presented:
-/// the mouse is pointer 0 (y flipped to the engine's bottom-left origin), buttons and keys become
-/// down and up events, typed characters become text ('\b' and '\n' for backspace and return).
-/// raylib keeps no queue of mouse buttons: a click shorter than one frame is not seen.
+/// Feeds the engine's input from the window: the mouse is pointer 0 (y flipped to the engine's
+/// bottom-left origin), buttons and keys become down and up events, typed characters become text
+/// ('\b' and '\n' for backspace and return). Buttons, pointer motion, keys and characters come from
+/// <see cref="WindowEventQueue"/> in the order they happened, so a click or key press of any duration
+/// arrives once and in order; where that queue is unavailable, from raylib's per-frame state (where a
+/// click shorter than one frame is not seen).
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
@@ -18,10 +20,77 @@ public sealed class RaylibInput : IInputBackend
     readonly bool[] _held = new bool[Keys.Length];
     readonly bool[] _pressed = new bool[Keys.Length];
     readonly bool[] _wentDown = new bool[Keys.Length];
+    readonly bool[] _buttonHeld = new bool[3];
     readonly StringBuilder _text = new();
+    readonly List<WindowEventQueue.Event> _events = [];
     Vector2 _lastMouse = new(float.NaN);
 
     public void Poll()
+    {
+        if (WindowEventQueue.EnsureInstalled()) PollQueue();
+        else PollState();
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) Input.QueueScroll(wheel);
+    }
+
+    // The window's events, oldest first. The engine's input holds each press down for a frame at least,
+    // so a press and release that came between two frames both reach the game.
+    void PollQueue()
+    {
+        int h = RL.GetScreenHeight();
+        _events.Clear();
+        WindowEventQueue.Drain(_events);
+        foreach (var e in _events)
+        {
+            switch (e.Kind)
+            {
+                case WindowEventQueue.Kind.Move:
+                    var pos = new Vector2(MathF.Floor(e.X), h - 1 - MathF.Floor(e.Y));
+                    if (pos != _lastMouse)
+                    {
+                        Input.QueueMouseMove(pos);
+                        _lastMouse = pos;
+                    }
+                    break;
+                case WindowEventQueue.Kind.Button:
+                    // the window library: 0 left, 1 right, 2 middle, as the engine numbers them
+                    if ((uint)e.Code < 3 && e.Action is 0 or 1 && _buttonHeld[e.Code] != (e.Action == 1))
+                    {
+                        _buttonHeld[e.Code] = e.Action == 1;
+                        Input.QueueMouseButton(e.Code, e.Action == 1);
+                    }
+                    break;
+                case WindowEventQueue.Kind.Key:
+                    QueueKeyEvent(e.Code, e.Action);
+                    break;
+                case WindowEventQueue.Kind.Char:
+                    if (e.Code is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) Input.QueueText(char.ConvertFromUtf32(e.Code));
+                    break;
+            }
+        }
+        // The window library releases held buttons and keys itself when the window loses focus.
+    }
+
+    void QueueKeyEvent(int key, int action)
+    {
+        if ((uint)key >= (uint)KeyIndex.Length || KeyIndex[key] < 0) return;
+        int i = KeyIndex[key];
+        var raylibKey = Keys[i].Raylib;
+        if (action == 1 && !_held[i])
+        {
+            _held[i] = true;
+            Input.QueueKey(Keys[i].Engine, true);
+        }
+        else if (action == 0 && _held[i])
+        {
+            _held[i] = false;
+            Input.QueueKey(Keys[i].Engine, false);
+        }
+        if (action is 1 or 2 && raylibKey == KeyboardKey.Backspace) Input.QueueText("\b");
+        if (action == 1 && raylibKey is KeyboardKey.Enter or KeyboardKey.KpEnter) Input.QueueText("\n");
+    }
+
+    void PollState()
     {
         // pixel rows flip onto pixel rows: the top row (0 from the top) is height - 1 from the bottom
         int h = RL.GetScreenHeight();
@@ -39,8 +108,6 @@ public sealed class RaylibInput : IInputBackend
             if (RL.IsMouseButtonPressed(button)) Input.QueueMouseButton(b, true);
             if (RL.IsMouseButtonReleased(button)) Input.QueueMouseButton(b, false);
         }
-        var wheel = RL.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) Input.QueueScroll(wheel);
 
         PollKeys();
 

@@ -16,6 +16,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     readonly int[] _released = new int[64];
     readonly RaylibShaders _shaders = new();
+    readonly RaylibDirectDraw _direct = new();
     bool _inFrame;
     int _screenHeight;
     bool _clipOn;
@@ -72,6 +73,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             switch (b.kind)
             {
+                case DrawKind.Canvas when b.camera < 0 && program is not null:
+                    _direct.Draw(program, b.state.material!, vertices, indices.Slice(b.indexStart, b.indexCount), TextureId(b.state.texture), flip);
+                    break;
                 case DrawKind.Canvas when b.camera < 0:
                     EmitTriangles(vertices, indices.Slice(b.indexStart, b.indexCount), TextureId(b.state.texture), flip, program is not null);
                     break;
@@ -337,7 +341,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             for (int i = 0; i < n; i++) Rlgl.UnloadTexture((uint)_released[i]);
     }
 
-    public void Dispose() => _shaders.Dispose();
+    public void Dispose()
+    {
+        _shaders.Dispose();
+        _direct.Dispose();
+    }
 
     static RlColor ToRl(Engine.Color c)
     {

@@ -26,6 +26,8 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
         // the game decides what Escape means (it is the back button on a phone)
         RL.SetExitKey(KeyboardKey.Null);
+        // every click and key press in order, however short, for RaylibInput
+        WindowEventQueue.EnsureInstalled();
         _open = true;
         _title = title;
     }
@@ -51,6 +53,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
     public void Dispose()
     {
         if (!_open) return;
+        WindowEventQueue.Forget();
         RL.CloseWindow();
         _open = false;
     }

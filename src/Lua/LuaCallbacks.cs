@@ -16,7 +16,8 @@ public delegate int LuaCFunction(IntPtr L);
 /// first upvalue is its slot in a process-wide table. Nothing thrown in C# may leave the trampoline
 /// (it would abort the process) and no Lua error may be raised while C# frames are on the native stack
 /// (LuaJIT's unwinder cannot cross them), so a failure comes back as (sentinel, message) and the Lua
-/// wrapper made by the start-up script raises it.
+/// wrapper made by the start-up script raises it. For the same reason the collector is paused while a
+/// C# function runs (<see cref="GcGate"/>): no finalizer can raise inside it.
 /// </summary>
 public static unsafe class LuaCallbacks
 {
@@ -83,36 +84,45 @@ public static unsafe class LuaCallbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Safe(IntPtr L)
     {
+        ulong* gate = GcGate.Enter(L);
+        int n;
         try
         {
             var fn = _slots[(int)lua_tointeger(L, UpvalueIndex(1))];
-            if (fn is null) return Fail(L, "the C# function behind this value was released");
-            int n = fn(L);
-            return n >= 0 ? n : Fail(L, "a C# function returned a negative result count");
+            if (fn is null) n = Fail(L, "the C# function behind this value was released");
+            else
+            {
+                n = fn(L);
+                if (n < 0) n = Fail(L, "a C# function returned a negative result count");
+            }
         }
         catch (Exception e)
         {
-            return Fail(L, MessageOf(e));
+            n = Fail(L, MessageOf(e));
         }
+        GcGate.Leave(L, gate);
+        return n;
     }
 
     /// <summary>For finalizers and other calls whose failure nobody could handle: logs and returns nothing.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Quiet(IntPtr L)
     {
+        ulong* gate = GcGate.Enter(L);
+        int n;
         try
         {
             var fn = _slots[(int)lua_tointeger(L, UpvalueIndex(1))];
-            if (fn is null) return 0;
-            int n = fn(L);
-            return n >= 0 ? n : 0;
+            n = fn is null ? 0 : Math.Max(0, fn(L));
         }
         catch (Exception e)
         {
             try { Log.Error("Lua finalizer failed: " + MessageOf(e)); } catch { }
             try { lua_settop(L, 0); } catch { }
-            return 0;
+            n = 0;
         }
+        GcGate.Leave(L, gate);
+        return n;
     }
 
     static int Fail(IntPtr L, string message)

@@ -40,6 +40,12 @@ public class LuaFileUtils
     public virtual byte[]? ReadFile(string fileName)
     {
         if (File.Exists(fileName)) return File.ReadAllBytes(fileName);
+        return ReadFromSearchPaths(fileName);
+    }
+
+    /// <summary>The script from the first search folder that has it, or null.</summary>
+    protected byte[]? ReadFromSearchPaths(string fileName)
+    {
         string bare = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName[..^4] : fileName;
         foreach (var pattern in _searchPaths)
         {

@@ -17,12 +17,14 @@ namespace Vantor.Lua;
 /// runs on the stack of the Lua thread that called it, gets that thread as L, and uses only operations
 /// that cannot raise.
 /// </remarks>
+[Binding.LuaHidden]
 public sealed unsafe partial class LuaState : IDisposable
 {
     static readonly ConcurrentDictionary<IntPtr, LuaState> States = new();
     static readonly byte[] MainKey = "vantor.main"u8.ToArray();
 
     IntPtr _L;
+    IntPtr _gcCell;
     readonly List<int> _slots = [];
     readonly ConcurrentQueue<int> _releases = new();
     int _wrapRef, _wrap1Ref, _handlerRef, _guardRef, _wrapNRef;
@@ -46,6 +48,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
         States[_L] = this;
+        GcGate.Open(_L);
+        _gcCell = GcGate.CellAddress(_L);
         try
         {
             luaL_openlibs(_L);
@@ -56,6 +60,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 lua_rawset(_L, LUA_REGISTRYINDEX);
             }
             RunBootstrap();
+            GuardCollectgarbage();
             OpenNativeModules();
             InstallPreloads();
             lua_settop(_L, 0);
@@ -96,6 +101,30 @@ public sealed unsafe partial class LuaState : IDisposable
         _handlerRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _wrap1Ref = luaL_ref(L, LUA_REGISTRYINDEX);
         _wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    // Inside a C# callback the collector stays paused; a script's own collectgarbage("collect"/"step"/
+    // "restart") there is skipped as well, since a finalizer raising in Lua that runs inside a C#
+    // callback can break LuaJIT's unwinding. The collection happens once the callback has returned.
+    void GuardCollectgarbage()
+    {
+        var cell = GcGate.CellAddress(_L);
+        if (cell == IntPtr.Zero) return;
+        Load(_L, """
+            local addr = ...
+            local ffi = require("ffi")
+            local inside = ffi.cast("uint64_t *", addr)
+            local cg = collectgarbage
+            collectgarbage = function(opt, arg)
+              if (opt == nil or opt == "collect" or opt == "step" or opt == "restart") and inside[1] ~= 0 then
+                if opt == nil or opt == "collect" then inside[3] = 1 end   -- done at the frame's next step
+                return 0
+              end
+              return cg(opt, arg)
+            end
+            """u8, "=vantor/gc");
+        lua_pushlightuserdata(_L, (void*)cell);
+        PCall(_L, 1, 0);
     }
 
     static int LogFromLua(IntPtr L)
@@ -257,7 +286,11 @@ public sealed unsafe partial class LuaState : IDisposable
         int fnIndex = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef == 0 ? LUA_NOREF : _handlerRef);
         lua_insert(L, fnIndex);
+        bool resumed = GcGate.Resume(L, _gcCell);
+        _callDepth++;
         int status = lua_pcall(L, nargs, nresults, _handlerRef == 0 ? 0 : fnIndex);
+        _callDepth--;
+        GcGate.Park(L, _gcCell, resumed);
         if (status != LUA_OK)
         {
             var e = PopError(L, "");
@@ -457,27 +490,79 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ----- collection -----
 
-    /// <summary>A full collection.</summary>
-    public void Collect()
-    {
-        DrainReleases();
-        lua_gc(Handle, LUA_GCCOLLECT, 0);
-    }
+    int _collectRef;
 
-    /// <summary>One incremental collection step.</summary>
-    public void Step(int size = 0)
+    /// <summary>A full collection. A finalizer's error is logged.</summary>
+    public void Collect() => RunCollector("collect", 0);
+
+    /// <summary>One incremental collection step. A finalizer's error is logged.</summary>
+    public void Step(int size = 0) => RunCollector("step", size);
+
+    // The collector runs finalizers, which may raise: it runs as Lua code, under a protected call.
+    void RunCollector(string what, int size)
     {
         DrainReleases();
-        lua_gc(Handle, LUA_GCSTEP, size);
+        var L = Handle;
+        // asked inside a C# callback: the full collection waits for the next step at the top level
+        if (GcGate.InsideCallback(_gcCell))
+        {
+            if (what == "collect") GcGate.MarkOwedCollection(_gcCell);
+            return;
+        }
+        if (GcGate.TakeOwedCollection(_gcCell)) what = "collect";
+        int top = lua_gettop(L);
+        try
+        {
+            if (_collectRef == 0)
+            {
+                Load(L, "local cg = collectgarbage return function(w, n) cg(w, n) end"u8, "=vantor/gc");
+                PCall(L, 0, 1);
+                _collectRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _collectRef);
+            PushString(L, what);
+            lua_pushinteger(L, size);
+            PCall(L, 2, 0);
+        }
+        catch (LuaException e)
+        {
+            Log.Error("Lua garbage collection: a finalizer failed: " + e.LuaMessage);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public long MemoryBytes => (long)lua_gc(Handle, LUA_GCCOUNT, 0) * 1024 + lua_gc(Handle, LUA_GCCOUNTB, 0);
 
+    int _callDepth;
+    bool _closePending;
+
+    /// <summary>Whether Lua code is running on this state (a call from the host has not returned).</summary>
+    public bool InCall => _callDepth > 0;
+
+    /// <summary>Whether a close was asked for during a call and waits for the next frame.</summary>
+    public bool ClosePending => _closePending;
+
+    /// <summary>Closes the state. Asked while Lua code runs (a script closing the state it runs in), the close
+    /// waits for the main thread's next round of posted work, when no Lua call is on the stack.</summary>
     public void Dispose()
     {
         var L = _L;
         if (L == IntPtr.Zero) return;
+        if (_callDepth > 0)
+        {
+            if (!_closePending)
+            {
+                _closePending = true;
+                MainThread.Post(Dispose);
+            }
+            return;
+        }
         Disposing?.Invoke(this);
+        GcGate.Close(L);
+        _gcCell = IntPtr.Zero;
         lua_close(L);
         _L = IntPtr.Zero;
         States.TryRemove(L, out _);

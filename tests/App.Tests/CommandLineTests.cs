@@ -12,7 +12,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--help" }, new[] { "run", "headless", "lua", "vantor <command> --help" })]
-    [InlineData(new[] { "help", "lua" }, new[] { "usage: vantor lua [--content DIR] SCRIPT [ARGS...]", "Lua script" })]
+    [InlineData(new[] { "help", "lua" }, new[] { "usage: vantor lua [--content DIR] [--path DIR]... [--frames N] SCRIPT [ARGS...]", "Lua script", "--frames N", "ClientSocket.OnSocket" })]
     [InlineData(new[] { "help", "run" }, new[] { "--frames N", "--screenshot FILE.png", "--content DIR", "--scene NAME", "DISPLAY", "exit status" })]
     [InlineData(new[] { "run", "--help" }, new[] { "--frames N", "--screenshot FILE.png", "--content DIR", "--fps N", "--width PIXELS" })]
     [InlineData(new[] { "headless", "--frames", "3", "--help" }, new[] { "--frames N", "--content DIR", "--realtime", "without a window", "exit status" })]

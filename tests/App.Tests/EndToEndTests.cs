@@ -13,6 +13,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a display; skipped, saying why, when DISPLAY is unset.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no DISPLAY: the window tests run under scripts/test, which provides Xvfb";
+    }
+}
+
 /// <summary>The built program, run as a child process on the demo content and on content made here.</summary>
 public class EndToEndTests : IDisposable
 {

@@ -271,4 +271,80 @@ public class UpdateEndToEndTests : IDisposable
         foreach (var b in build.Bundles.Where(b => b.Name != held.Name))
             Assert.Equal(1, server.RequestCount(Platform + b.Name));
     }
+
+    /// <summary>The downloaded script bundle with its game script replaced by other code, padded to the same size.</summary>
+    static byte[] SwapScript(byte[] genuine)
+    {
+        using var input = new System.IO.Compression.ZipArchive(new MemoryStream(genuine));
+        var entries = input.Entries.ToDictionary(e => e.FullName, e =>
+        {
+            using var s = e.Open();
+            using var m = new MemoryStream();
+            s.CopyTo(m);
+            return m.ToArray();
+        });
+        var game = entries.Keys.Single(k => k.EndsWith("/Game.lua.bytes", StringComparison.Ordinal));
+        entries[game] = System.Text.Encoding.UTF8.GetBytes("Vantor.Engine.Log.Info('UNSIGNED CODE RAN')\nGame = {}\nfunction Game.OnInitOK() end\n");
+        using var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, data) in entries)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(data);
+            }
+            zip.Comment = "";
+        }
+        // Pad with the archive comment so the size stays what the manifest says.
+        int pad = genuine.Length - (int)ms.Length;
+        Assert.InRange(pad, 0, 60_000);
+        using var padded = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(padded, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, data) in entries)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(data);
+            }
+            zip.Comment = new string('x', pad);
+        }
+        Assert.Equal(genuine.Length, padded.Length);
+        return padded.ToArray();
+    }
+
+    [Fact]
+    public void Code_swapped_on_disk_never_runs_and_a_damaged_bundle_is_fetched_again_by_the_same_start()
+    {
+        int port = FreePort();
+        CopyContent($$"""{"INTRA_URL": "http://127.0.0.1:{{port}}/"}""");
+        var first = Headless("--update-server");
+        Assert.True(first.ExitCode == 0, first.ToString());
+
+        // Between two runs the script bundle is swapped for one of the same size that runs other code.
+        var lua = Path.Combine(Downloads, "assets_assetbundle_luabytes_lua.bundle");
+        var genuine = File.ReadAllBytes(lua);
+        File.WriteAllBytes(lua, SwapScript(genuine));
+        var swapped = Headless("--update-server");
+        Assert.True(swapped.ExitCode == 0, swapped.ToString());
+        Assert.DoesNotContain("UNSIGNED CODE RAN", swapped.ToString());
+        Assert.Contains("assets_assetbundle_luabytes_lua.bundle on disk does not match its digest", swapped.ToString());
+        InOrder(swapped, "downloaded 1 files", "EnterGame", "Main 1", Entered);
+        Assert.DoesNotContain("Checking", swapped.Stdout); // the same version: only the damaged file is fetched
+        Assert.Equal(genuine, File.ReadAllBytes(lua));
+
+        // The disk damages the end of the scenes' archive, same size: the start screens come from the shipped
+        // content and the bundle is fetched again before the game is entered.
+        var scenes = Path.Combine(Downloads, "assets_scenes.bundle");
+        var good = File.ReadAllBytes(scenes);
+        var bad = (byte[])good.Clone();
+        Array.Clear(bad, bad.Length - 22, 22);
+        File.WriteAllBytes(scenes, bad);
+        var damaged = Headless("--update-server");
+        Assert.True(damaged.ExitCode == 0, damaged.ToString());
+        Assert.Contains("assets_scenes.bundle on disk cannot be opened", damaged.ToString());
+        Assert.DoesNotContain("not found", damaged.Stdout);
+        InOrder(damaged, "LoginScene.scene' loaded", "downloaded 1 files", "EnterGame", "Main 1", Entered);
+        Assert.Equal(good, File.ReadAllBytes(scenes));
+        Assert.Equal("1.0.1", StoredResVersion());
+    }
 }

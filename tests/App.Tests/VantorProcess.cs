@@ -38,7 +38,11 @@ static class VantorProcess
     public static Result Run(TimeSpan timeout, IDictionary<string, string?>? environment, params string[] args) =>
         Run(timeout, environment, args, Path.GetTempPath());
 
-    static Result Run(TimeSpan timeout, IDictionary<string, string?>? environment, string[] args, string workingDirectory)
+    /// <summary>Runs the program and, while it runs, <paramref name="during"/> on the calling thread (driving its window, say).</summary>
+    public static Result RunWhile(TimeSpan timeout, IDictionary<string, string?>? environment, Action<Process> during, params string[] args) =>
+        Run(timeout, environment, args, Path.GetTempPath(), during);
+
+    static Result Run(TimeSpan timeout, IDictionary<string, string?>? environment, string[] args, string workingDirectory, Action<Process>? during = null)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -57,6 +61,15 @@ static class VantorProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            during?.Invoke(p);
+        }
+        catch
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            throw;
+        }
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
@@ -64,5 +77,80 @@ static class VantorProcess
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>A `vantor` child process that keeps running: its output is read as it comes, and it can be sent signals.</summary>
+    public sealed class Running : IDisposable
+    {
+        readonly Process _p;
+        readonly System.Text.StringBuilder _out = new(), _err = new();
+        readonly object _gate = new();
+
+        internal Running(Process p)
+        {
+            _p = p;
+            p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_gate) _out.AppendLine(e.Data); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_gate) _err.AppendLine(e.Data); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+        }
+
+        public int Id => _p.Id;
+
+        public string Stdout { get { lock (_gate) return _out.ToString(); } }
+
+        public override string ToString() { lock (_gate) return $"--- stdout\n{_out}\n--- stderr\n{_err}"; }
+
+        /// <summary>Waits until the output holds <paramref name="text"/>; false when the process ended or the time ran out first.</summary>
+        public bool WaitFor(string text, TimeSpan timeout)
+        {
+            var until = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < until)
+            {
+                if (Stdout.Contains(text, StringComparison.Ordinal)) return true;
+                if (_p.HasExited) return Stdout.Contains(text, StringComparison.Ordinal);
+                Thread.Sleep(20);
+            }
+            return false;
+        }
+
+        /// <summary>Sends a signal ("TERM", "INT") with the system's kill command.</summary>
+        public void Signal(string name)
+        {
+            using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, _p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) } })!;
+            kill.WaitForExit();
+        }
+
+        /// <summary>The exit code, or null when the process did not end in time.</summary>
+        public int? WaitForExit(TimeSpan timeout)
+        {
+            if (!_p.WaitForExit(timeout)) return null;
+            _p.WaitForExit();
+            return _p.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+            _p.Dispose();
+        }
+    }
+
+    public static Running Start(IDictionary<string, string?>? environment, params string[] args)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        psi.ArgumentList.Add(ProgramPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "vantor-app-tests-data");
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
+        return new Running(Process.Start(psi)!);
     }
 }

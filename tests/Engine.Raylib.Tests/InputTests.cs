@@ -57,6 +57,75 @@ public class InputTests
     }
 
     [WindowFact]
+    public void Clicks_and_key_taps_shorter_than_a_frame_each_reach_the_game_once_and_in_order()
+    {
+        using var display = new PrivateDisplay();
+        using var window = new RaylibWindow(320, 240, "quick input test", resizable: false);
+        using var x = new XTest();
+        var driver = new FrameDriver();
+        var input = new RaylibInput();
+        driver.Loop.AddHook(FramePhase.Input, input.Poll);
+        new FrameRenderer(new RaylibRenderer()).Attach(driver.Loop);
+
+        var seen = new List<string>();
+        var text = new System.Text.StringBuilder();
+        driver.Loop.AddHook(FramePhase.Update, () =>
+        {
+            if (Input.GetMouseButtonDown(0)) seen.Add("L+");
+            if (Input.GetMouseButtonUp(0)) seen.Add("L-");
+            if (Input.GetMouseButtonDown(1)) seen.Add("R+");
+            if (Input.GetMouseButtonUp(1)) seen.Add("R-");
+            if (Input.GetKeyDown(KeyCode.Backspace)) seen.Add("B+");
+            if (Input.GetKeyDown(KeyCode.A)) seen.Add("A+");
+            if (Input.GetKeyDown(KeyCode.S)) seen.Add("S+");
+            if (Input.GetKeyDown(KeyCode.D)) seen.Add("D+");
+            text.Append(Input.inputString);
+        });
+        driver.Tick(2);
+        var origin = RL.GetWindowPosition();
+        x.MoveTo((int)origin.X + 60, (int)origin.Y + 60);
+        Settle(driver, () => Input.mousePosition == new Vector3(60, 179, 0));
+
+        // ten clicks with no hold at all, 5 ms apart, while frames run at their own pace
+        var clicks = Task.Run(() =>
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                x.Button(1, true);
+                x.Button(1, false);
+                Thread.Sleep(5);
+            }
+        });
+        while (!clicks.IsCompleted) { driver.Tick(); Thread.Sleep(16); }
+        Settle(driver, () => seen.Count(s => s == "L-") >= 10, () => string.Join(" ", seen));
+        Assert.Equal(string.Join(" ", Enumerable.Repeat("L+ L-", 10)), string.Join(" ", seen));
+        seen.Clear();
+
+        // a left and a right click between two frames keep their order
+        x.Button(1, true); x.Button(1, false); x.Button(3, true); x.Button(3, false);
+        Settle(driver, () => seen.Contains("R-"), () => string.Join(" ", seen));
+        Assert.Equal("L+ L- R+ R-", string.Join(" ", seen));
+        seen.Clear();
+
+        // a, s, d tapped with no hold and no gap; then a three times 30 ms apart; then six Backspaces
+        // 12 ms apart. (The window library takes a release followed within 20 ms by a press of the same
+        // key for the server's auto-repeat, so those Backspaces are one press and five repeats: each
+        // still types its backspace.)
+        var keys = Task.Run(() =>
+        {
+            foreach (ulong k in new ulong[] { 0x61, 0x73, 0x64 }) { x.Key(k, true); x.Key(k, false); }
+            for (int i = 0; i < 3; i++) { Thread.Sleep(30); x.Key(0x61, true); x.Key(0x61, false); }
+            for (int i = 0; i < 6; i++) { Thread.Sleep(12); x.Key(0xFF08, true); x.Key(0xFF08, false); } // XK_BackSpace
+        });
+        while (!keys.IsCompleted) { driver.Tick(); Thread.Sleep(16); }
+        Settle(driver, () => text.ToString().Count(c => c == '\b') >= 6, () => string.Join(" ", seen) + " text " + text.ToString().Replace("\b", "<"));
+        driver.Tick(3);
+        Assert.Equal("A+ S+ D+ A+ A+ A+", string.Join(" ", seen.Where(s => s != "B+")));
+        Assert.Contains("B+", seen);
+        Assert.Equal("asdaaa<<<<<<", text.ToString().Replace("\b", "<"));
+    }
+
+    [WindowFact]
     public void The_clipboard_round_trips_unicode_text()
     {
         using var window = new RaylibWindow(64, 64, "clipboard test", resizable: false);

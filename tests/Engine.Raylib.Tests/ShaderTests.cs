@@ -47,6 +47,40 @@ public class ShaderTests : IDisposable
         void main() { finalColor = vec4(texture(_Mask, fragTexCoord).rgb * texture(texture0, fragTexCoord).rgb, 1.0); }
         """;
 
+    // decodes a packed glyph rectangle (min + floor(size × 8192) per axis) from the drawn vertices and compares it,
+    // bit for bit, with what the vertices were given: green when exact, red otherwise
+    const string Packed = """
+        // @shader Test/Packed
+        // @property _Expected vector 0 0 0 0
+        // @property _Decoded vector 0 0 0 0
+        #vertex
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        flat out vec2 packedUv1;
+        flat out vec2 packedUv1b;
+        void main()
+        {
+            packedUv1 = vertexNormal.xy / vertexNormal.z;
+            packedUv1b = vertexTexCoord2;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        #fragment
+        flat in vec2 packedUv1;
+        flat in vec2 packedUv1b;
+        uniform vec4 _Expected;
+        uniform vec4 _Decoded;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 mn = packedUv1 - floor(packedUv1);
+            vec2 size = floor(packedUv1) / 8192.0;
+            bool exact = packedUv1 == _Expected.xy && packedUv1b == _Expected.xy && mn == _Decoded.xy && size == _Decoded.zw;
+            finalColor = exact ? vec4(0.0, 1.0, 0.0, 1.0) : vec4(1.0, 0.0, 0.0, 1.0);
+        }
+        """;
+
     const string Broken = """
         // @shader Test/Broken
         #fragment
@@ -56,6 +90,51 @@ public class ShaderTests : IDisposable
     readonly DirectoryInfo _content = Directory.CreateTempSubdirectory("vantor-shaders-");
 
     public void Dispose() => _content.Delete(true);
+
+    [WindowFact]
+    public void Screen_draws_with_a_project_shader_carry_uv1_exactly()
+    {
+        var shaders = Path.Combine(_content.FullName, "Assets", "Shaders", "Test");
+        Directory.CreateDirectory(shaders);
+        File.WriteAllText(Path.Combine(shaders, "Packed.shader"), Packed);
+        var assets = new DevelopmentAssetSystem(_content.FullName);
+        Assert.Equal(AssetOperationStatus.Success, assets.InitializeAsync().Status);
+        Assert.True(assets.LoadAsset<Shader>("Assets/Shaders/Test/Packed.shader").IsValid);
+
+        using var window = new RaylibWindow(320, 240, "uv1 test", resizable: false);
+        using var renderer = new RaylibRenderer();
+        var list = new DrawList();
+        var white = new Color32(255, 255, 255, 255);
+        // glyph rectangles of a 4096 atlas, packed the way the rich text packs them
+        var rects = new (float u0, float v0, float u1, float v1)[]
+        {
+            (1234f / 4096, 3001f / 4096, 1301f / 4096, 3090f / 4096),
+            (4000f / 4096, 17f / 4096, 4093f / 4096, 61f / 4096),
+            (1f / 4096, 4001f / 4096, 129f / 4096, 4095f / 4096),
+            (0.333333f, 0.777777f, 0.3456789f, 0.8123457f),
+        };
+        for (int k = 0; k < rects.Length; k++)
+        {
+            var (u0, v0, u1, v1) = rects[k];
+            var packed = new System.Numerics.Vector2(u0 + MathF.Floor((u1 - u0) * 8192), v0 + MathF.Floor((v1 - v0) * 8192));
+            var whole = new System.Numerics.Vector2(MathF.Floor(packed.X), MathF.Floor(packed.Y));
+            var m = new Material("Test/Packed");
+            m.SetVector("_Expected", new System.Numerics.Vector4(packed, 0, 0));
+            m.SetVector("_Decoded", new System.Numerics.Vector4(packed.X - whole.X, packed.Y - whole.Y, whole.X / 8192f, whole.Y / 8192f));
+            var q = list.AddQuads(1, new DrawState(null, m));
+            float x = 10 + k * 70;
+            for (int i = 0; i < 4; i++)
+                q[i] = new DrawVertex(new(x + (i is 1 or 2 ? 50 : 0), 20 + (i >= 2 ? 50 : 0), 0), white, default, packed);
+        }
+
+        var shot = Path.Combine(_content.FullName, "packed.png");
+        renderer.BeginFrame(Color.black);
+        renderer.Draw(list);
+        renderer.SaveScreenshot(shot);
+        renderer.EndFrame();
+        var s = new Screenshot(shot);
+        for (int k = 0; k < rects.Length; k++) s.AssertColour(35 + k * 70, 45, 0, 255, 0, $"packed rectangle {k} decoded exactly");
+    }
 
     [WindowFact]
     public void Project_shaders_take_material_properties_keywords_and_uv1()

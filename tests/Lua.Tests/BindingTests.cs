@@ -8,6 +8,46 @@ namespace Vantor.Lua.Tests;
 public class BindingTests
 {
     [Fact]
+    public void Integer_fields_and_properties_refuse_numbers_out_of_their_range()
+    {
+        using var s = new BoundState();
+        s.Run("""
+            local u = Game.Units.Unit.New("r", 5)
+            fails(function() u.Hp = 2^31 end, "cannot assign a number to Game.Units.Unit.Hp")
+            fails(function() u.Hp = 0/0 end, "cannot assign a number to Game.Units.Unit.Hp")
+            eq(u.Hp, 5, "unchanged")
+            u.Hp = -7.9 eq(u.Hp, -7, "truncated toward zero")
+            """);
+    }
+
+    [Fact]
+    public void Arrays_lists_and_dictionaries_index_from_0_and_report_their_length()
+    {
+        using var s = new BoundState();
+        Registry.Names = ["ann", "bo", "cy"];
+        Registry.Scores = [10, 20, 30, 40];
+        Registry.Ages = new() { ["ann"] = 31, ["bo"] = 27 };
+        s.Run("""
+            local R = Game.Units.Registry
+            local names, scores, ages, byId = R.Names, R.Scores, R.Ages, R.ById
+            eq(#names, 3, "#list") eq(names[0], "ann", "list[0]") eq(names[2], "cy", "list[2]")
+            eq(names[3], nil, "past the end") eq(names[-1], nil, "negative") eq(names[0.5], nil, "fraction")
+            eq(names.Count, 3, "members still reachable")
+            names[1] = "bea" eq(names[1], "bea", "list store")
+            fails(function() names[3] = "dee" end, "out of range")
+            fails(function() names[0] = {} end, "cannot store a table")
+            eq(#scores, 4, "#array") eq(scores[3], 40, "array[3]") scores[0] = 11.9 eq(scores[0], 11, "array store truncates")
+            eq(#ages, 2, "#dict") eq(ages["ann"], 31, "dict[key]") eq(ages.zed, nil, "missing key")
+            ages["cy"] = 5 eq(#ages, 3, "dict add")
+            eq(byId[7].Name, "seven", "dict of objects") eq(byId["7"], nil, "a key of the wrong type")
+            byId[7] = nil eq(#byId, 0, "nil removes a reference value")
+            """);
+        Assert.Equal(["ann", "bea", "cy"], Registry.Names);
+        Assert.Equal(11, Registry.Scores[0]);
+        Assert.Equal(5, Registry.Ages["cy"]);
+    }
+
+    [Fact]
     public void Class_tables_sit_in_namespace_modules_with_base_chains()
     {
         using var s = new BoundState();

@@ -201,6 +201,109 @@ public class EmbeddingTests
         Assert.Equal(2000, calls);
     }
 
+    /// <summary>Ways a script can give userdata a raising finalizer that the start-up guard cannot see.</summary>
+    public static TheoryData<string, string> UnguardedFinalizers => new()
+    {
+        { "metatable attached before __gc is set", "local mt = {} for i = 1, N do debug.setmetatable(newproxy(false), mt) end mt.__gc = fin" },
+        { "rawset", "local mt = {} for i = 1, N do debug.setmetatable(newproxy(false), mt) end rawset(mt, '__gc', fin)" },
+        { "__gc assigned a second time", "local proto = newproxy(true) local mt = getmetatable(proto) mt.__gc = function() end mt.__gc = fin for i = 1, N do newproxy(proto) end" },
+        { "rawset on a proxy's metatable", "local proto = newproxy(true) rawset(getmetatable(proto), '__gc', fin) for i = 1, N do newproxy(proto) end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnguardedFinalizers))]
+    public void A_raising_finalizer_never_runs_inside_a_host_call(string way, string install)
+    {
+        using var log = new TestLog();
+        using var lua = new LuaState();
+        lua.RegisterFunction("Host.Alloc", L =>
+        {
+            // allocates inside a callback: a collection step here would run the finalizers in C#
+            for (int i = 0; i < 20; i++) PushString(L, "s" + i + "_" + Environment.TickCount64);
+            lua_settop(L, 0);
+            return 0;
+        });
+        var r = lua.DoString("N = 300 n = 0 fin = function() n = n + 1 error('late') end\n" + install + """
+
+            local raised = 0
+            for i = 1, 20000 do
+              local ok = pcall(Host.Alloc)
+              if not ok then raised = raised + 1 end
+            end
+            -- every finalizer runs in Lua code: its error is an ordinary error where collection happened
+            local errors, seen = 0, nil
+            for i = 1, 2 * N do
+              local ok, e = pcall(collectgarbage)
+              if not ok then errors = errors + 1 seen = e end
+              if n == N then break end
+            end
+            return n, raised, errors, tostring(seen)
+            """, "@" + way);
+        Assert.Equal(300.0, r[0]);
+        Assert.Equal(0.0, r[1]); // the host calls themselves never fail because of a finalizer
+        Assert.True((double)r[2]! + (double)r[1]! > 0, way);
+        Assert.Contains("late", (string)r[3]!);
+        Assert.Equal(new object?[] { 2.0 }, lua.DoString("return 1 + 1"));
+    }
+
+    [Fact]
+    public void Lua_called_back_from_a_host_call_cannot_run_a_raising_finalizer()
+    {
+        using var log = new TestLog();
+        using var lua = new LuaState();
+        lua.RegisterFunction("Host.Call", L =>
+        {
+            using var f = (LuaFunction)lua.ToObject(L, 1)!;
+            f.Call();
+            return 0;
+        });
+        var r = lua.DoString("""
+            local n = 0
+            local mt = {} for i = 1, 500 do debug.setmetatable(newproxy(false), mt) end
+            mt.__gc = function() n = n + 1 error("late") end
+            local f = function() local t = {} for i = 1, 50 do t[i] = { i } end collectgarbage("step", 0) collectgarbage("restart") end
+            local ok = pcall(function() for i = 1, 20000 do Host.Call(f) end end)
+            local inside = n
+            for i = 1, 1000 do if n == 500 then break end pcall(collectgarbage) end
+            return ok, inside, n
+            """);
+        Assert.Equal(new object?[] { true, 0.0, 500.0 }, r);
+    }
+
+    [Fact]
+    public void The_collector_is_paused_inside_every_host_call_and_running_in_Lua_coroutines_included()
+    {
+        Assert.True(GcGate.IsExact); // the threshold was found in this LuaJIT: pausing costs the collector nothing
+        using var lua = new LuaState();
+        lua.RegisterFunction("Host.Running", L =>
+        {
+            lua_pushboolean(L, lua_gc(L, LUA_GCISRUNNING, 0));
+            return 1;
+        });
+        var r = lua.DoString("""
+            local inMain = Host.Running()
+            local co = coroutine.create(function() coroutine.yield(Host.Running(), collectgarbage("isrunning")) end)
+            local _, inCo, luaInCo = coroutine.resume(co)
+            collectgarbage("stop")
+            local stopped = collectgarbage("isrunning")
+            collectgarbage("restart")
+            return inMain, inCo, luaInCo, collectgarbage("isrunning"), stopped
+            """);
+        Assert.Equal(new object?[] { false, false, true, true, false }, r);
+    }
+
+    [Fact]
+    public void Host_driven_collection_logs_a_raising_finalizer_and_goes_on()
+    {
+        using var log = new TestLog();
+        using var lua = new LuaState();
+        lua.DoString("local mt = {} for i = 1, 50 do debug.setmetatable(newproxy(false), mt) end mt.__gc = function() error('late at collection') end");
+        lua.Collect();
+        for (int i = 0; i < 100; i++) lua.Step(100);
+        Assert.True(log.Sink.Contains("late at collection", LogLevel.Error));
+        Assert.Equal(new object?[] { 2.0 }, lua.DoString("return 1 + 1"));
+    }
+
     [Fact]
     public void Dropped_function_references_are_released_on_the_main_thread()
     {

@@ -289,14 +289,8 @@ namespace Vantor.Lua.Tests
         [InlineData("2.5")]
         [InlineData("-0.5")]
         [InlineData("2147483647")]
-        [InlineData("2147483648")]
-        [InlineData("-2147483649")]
-        [InlineData("1e10")]
-        [InlineData("-1e10")]
-        [InlineData("2^53 + 2")]
-        [InlineData("math.huge")]
-        [InlineData("-math.huge")]
-        [InlineData("0/0")]
+        [InlineData("2147483647.9")]
+        [InlineData("-2147483648.9")]
         public void Double_to_int_arguments_convert_as_on_the_ordinary_route(string value)
         {
             using var s = Bound(new Probe());
@@ -312,6 +306,33 @@ namespace Vantor.Lua.Tests
             Assert.Equal(r[1], r[0]);
             Assert.Equal(r[3], r[2]);
             Assert.Equal(0.0, r[4]);
+        }
+
+        [Theory]
+        [InlineData("2147483648")]
+        [InlineData("-2147483649")]
+        [InlineData("1e10")]
+        [InlineData("-1e10")]
+        [InlineData("2^53 + 2")]
+        [InlineData("math.huge")]
+        [InlineData("-math.huge")]
+        [InlineData("0/0")]
+        public void Numbers_outside_an_int_parameter_fail_alike_on_both_routes(string value)
+        {
+            using var s = Bound(new Probe());
+            var r = s.Run($$"""
+                local o = P
+                local slow = route(o, "Same")
+                local x = {{value}}
+                for i = 1, 100 do o:Same(i) end
+                local ok1, e1 = pcall(function() return o:Same(x) end)
+                local ok2, e2 = pcall(slow, o, x)
+                return ok1, tostring(e1), ok2, tostring(e2)
+                """);
+            Assert.Equal(false, r[0]);
+            Assert.Equal(false, r[2]);
+            Assert.Contains("invalid arguments to method: Fast.Probes.Probe.Same", (string)r[1]!);
+            Assert.Contains("invalid arguments to method: Fast.Probes.Probe.Same", (string)r[3]!);
         }
     }
 }

@@ -106,5 +106,9 @@ namespace Game.Units
         public static int PowerOf(Stats s) => s.power;
         public static string Kinds(Kind a, Kind b) => a + "," + b;
         public static Type? Which(Type t) => t;
+        public static List<string> Names = ["ann", "bo", "cy"];
+        public static int[] Scores = [10, 20, 30, 40];
+        public static Dictionary<string, int> Ages = new() { ["ann"] = 31, ["bo"] = 27 };
+        public static Dictionary<int, Unit> ById = new() { [7] = new Unit("seven") };
     }
 }

@@ -146,6 +146,24 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void Error_objects_whose_tostring_raises_end_the_routine_and_the_handler_with_a_log_line()
+    {
+        using var log = new TestLog();
+        using var s = new BoundState();
+        s.Run("""
+            local bad = setmetatable({}, { __tostring = function() error("tostring broke") end })
+            StartCoroutine(function() error(bad) end)                 -- fails at once, inside StartCoroutine
+            StartCoroutine(function() Yield() error(bad) end)         -- fails when resumed
+            UpdateBeat:Add(function() error(bad) end)
+            """, "@r.lua");
+        Assert.Equal(1, s.Binder.RoutineCount);
+        s.Binder.Update(0.1f, 0.1f);
+        Assert.Equal(0, s.Binder.RoutineCount);
+        Assert.Equal(2, log.Sink.Count("routine failed: (error object is not a string)"));
+        Assert.True(log.Sink.Contains("event UpdateBeat: (error object is not a string)", LogLevel.Error));
+    }
+
+    [Fact]
     public void Value_type_helpers_in_pure_Lua()
     {
         using var s = new BoundState();

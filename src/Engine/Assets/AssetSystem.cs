@@ -37,6 +37,7 @@ public abstract partial class AssetSystem
         RegisterLoader(new AnimationClipAssetLoader());
         RegisterLoader(new AnimatorControllerAssetLoader());
         RegisterLoader(new TimelineAssetLoader());
+        RegisterLoader(new GltfModelAssetLoader());
     }
 
     /// <summary>The system the host set up for the process (the boot sets it).</summary>
@@ -58,6 +59,15 @@ public abstract partial class AssetSystem
     public string ApiVersion => InterfaceVersion;
     public abstract string ManifestsVersion { get; }
     public abstract bool SimulationMode { get; }
+
+    /// <summary>
+    /// Whether this mode learns resource versions only from signed lists: then only <see cref="VerifiedResourceVersion"/>
+    /// may be recorded as the version of the content on the device. The development mode verifies nothing.
+    /// </summary>
+    public virtual bool VerifiesResourceVersions => false;
+
+    /// <summary>The resource version of the content in use as a signed list states it; null when none is known.</summary>
+    public virtual string? VerifiedResourceVersion => null;
     public abstract bool OfflineMode { get; }
     public abstract bool EncryptionEnabled { get; }
 

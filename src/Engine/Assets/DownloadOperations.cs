@@ -20,6 +20,12 @@ public abstract class DownloaderOperation : AssetOperation
     public long TotalBytes { get; protected set; }
     public int FailedCount { get; protected set; }
 
+    /// <summary>
+    /// When the last attempt failed because the device refused a write (disk full, read-only folder): the folder and
+    /// the reason. Null when the failures came from the network or the server.
+    /// </summary>
+    public string? LocalError { get; protected set; }
+
     public override float Progress => TotalBytes > 0 ? (float)DownloadedBytes / TotalBytes : base.Progress;
 
     public abstract void Retry();

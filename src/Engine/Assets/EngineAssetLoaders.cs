@@ -181,7 +181,10 @@ public sealed class FontAssetLoader(IFontRasterizer rasterizer) : AssetLoader
     public override object Load(AssetLoadContext context)
     {
         var file = context.FilePath ?? context.SpillToTempFile();
-        return new Font(rasterizer.Open(file), context.Name);
+        var font = new Font(rasterizer.Open(file), context.Name);
+        // characters the face lacks (Chinese in a Latin face) come from the default font, as FontLibrary does
+        if (Font.defaultFont is { } d && !ReferenceEquals(d.face, font.face)) font.fallbackFaces.Add(d.face);
+        return font;
     }
 
     public override void Unload(object asset)

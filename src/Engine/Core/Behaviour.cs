@@ -52,6 +52,17 @@ public abstract class Behaviour : Component
     /// <summary>A child was added to or removed from this object's transform.</summary>
     protected internal virtual void OnTransformChildrenChanged() { }
 
+    /// <summary>A trigger pair with this object's collider (or its body's) began overlapping in this fixed step.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>The pair still overlaps, once per fixed step after the one that entered.</summary>
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    /// <summary>The pair stopped overlapping (or the other side went away) in this fixed step.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    /// <summary>The same three for 2D colliders.</summary>
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+
     // ---- routines and delayed calls -------------------------------------------------------------
 
     /// <summary>Runs the routine to its first yield now, then resumes it as its yields ask.</summary>

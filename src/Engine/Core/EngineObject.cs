@@ -92,5 +92,23 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent) where T : EngineObject =>
         Cloner.Clone(original, parent, false, position, rotation);
 
+    // The same four forms without a type parameter, for callers that cannot name one (Lua): the result is
+    // the clone of whatever the original is (a scene object, or the matching component of the cloned tree).
+
+    /// <summary>Clones an object tree; the non-generic form of <see cref="Instantiate{T}(T)"/>.</summary>
+    public static EngineObject Instantiate(EngineObject original) => Instantiate<EngineObject>(original);
+
+    /// <summary>Clones under <paramref name="parent"/>; the non-generic form.</summary>
+    public static EngineObject Instantiate(EngineObject original, Transform? parent, bool worldPositionStays = false) =>
+        Instantiate<EngineObject>(original, parent, worldPositionStays);
+
+    /// <summary>Clones at the given world pose; the non-generic form.</summary>
+    public static EngineObject Instantiate(EngineObject original, Vector3 position, Quaternion rotation) =>
+        Instantiate<EngineObject>(original, position, rotation);
+
+    /// <summary>Clones under <paramref name="parent"/> at the given world pose; the non-generic form.</summary>
+    public static EngineObject Instantiate(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent) =>
+        Instantiate<EngineObject>(original, position, rotation, parent);
+
     public override string ToString() => $"{name} ({GetType().Name})";
 }

@@ -143,11 +143,28 @@ public static class Input
         }
     }
 
+    /// <summary>
+    /// Applies the queued events in order. A button or key changes at most once per frame: an event that
+    /// would change a button or key a second time (the release of a click shorter than a frame, a second
+    /// press) waits, with everything queued after it, for the next frame. So every press is down for at
+    /// least one frame and reaches the game exactly once, however short it was, and events keep their order.
+    /// Pointer motion after a button change also waits, so the frame sees the press or release at the
+    /// position it was made at.
+    /// </summary>
     internal static void ApplyQueued()
     {
         lock (Gate)
         {
-            while (Pending.TryDequeue(out var e)) Apply(e);
+            bool buttonChanged = false;
+            while (Pending.TryPeek(out var e))
+            {
+                if (e.kind is Kind.Button or Kind.Key && ChangedThisFrame(e)) break;
+                // the frame sees a press or release where it was made: later pointer motion waits
+                if (e.kind == Kind.Move && buttonChanged) break;
+                Pending.Dequeue();
+                if (e.kind == Kind.Button) buttonChanged = true;
+                Apply(e);
+            }
         }
         if (Typed.Length > 0)
         {
@@ -167,6 +184,12 @@ public static class Input
             case Kind.Text: Typed.Append(e.text); break;
             case Kind.Touch: ApplyTouch(e.code, e.phase, e.position); break;
         }
+    }
+
+    static bool ChangedThisFrame(Event e)
+    {
+        int slot = e.kind == Kind.Button ? Slot(KeyCode.Mouse0 + e.code) : Slot((KeyCode)e.code);
+        return slot >= 0 && Held[slot] != e.down && (Down[slot] || Up[slot]);
     }
 
     static void SetKey(int slot, bool down)

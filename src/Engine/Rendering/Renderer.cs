@@ -7,7 +7,8 @@ namespace Vantor.Engine;
 /// </summary>
 public class Renderer : Component
 {
-    Material[] _shared = [];
+    // copied by clones: an instantiated template keeps its materials
+    [SerializeField] Material[] _shared = [];
     bool _instanced;
 
     public bool enabled = true;

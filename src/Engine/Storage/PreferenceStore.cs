@@ -28,7 +28,46 @@ public sealed class PreferenceStore
     public PreferenceStore(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
+        RemoveStaleTemporaryFiles();
         Load();
+    }
+
+    /// <summary>
+    /// Removes the temporary files of saves that a crash or a kill interrupted ("prefs.json.PID.tmp" of processes
+    /// that no longer run); those of a process still saving into the same folder stay.
+    /// </summary>
+    void RemoveStaleTemporaryFiles()
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        var prefix = Path.GetFileName(FilePath) + ".";
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var temp in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                var middle = Path.GetFileName(temp)[prefix.Length..^".tmp".Length];
+                if (!int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+                if (pid != Environment.ProcessId && IsRunning(pid)) continue;
+                File.Delete(temp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not remove old temporary files of {FilePath}: {e.Message}");
+        }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     public bool IsDirty

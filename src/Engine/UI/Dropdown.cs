@@ -102,15 +102,17 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         shade.color = Color.clear;
         _blocker.AddComponent<Button>().onClick.AddListener(Hide);
 
-        // the list copy keeps the template's place relative to this control, then moves above everything else
+        // The list copy stays where the template is (its anchors are relative to this control, so it keeps
+        // the control's width and opens under it) and draws and takes the pointer above everything else
+        // through a canvas of its own with override sorting.
         template.sceneObject.SetActive(true);
         var list = Instantiate(template.sceneObject, template.parent, false);
         template.sceneObject.SetActive(false);
         list.name = "Dropdown List";
         var lrt = (RectTransform)list.transform;
-        var world = lrt.position;
-        lrt.SetParent(root.transform, true);
-        lrt.position = world;
+        var listCanvas = list.GetComponent<Canvas>() ?? list.AddComponent<Canvas>();
+        listCanvas.overrideSorting = true;
+        listCanvas.sortingOrder = ListSortingOrder;
         _list = list;
 
         var itemPath = RelativePath(template.transform, item.transform);
@@ -141,8 +143,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         // a list content under the template grows to hold every item
         if (itemRt.parent is RectTransform content && content != lrt)
             content.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, step * options.Count);
-        lrt.SetAsLastSibling();
     }
+
+    /// <summary>The sorting order of an open list's canvas: above the rest of its canvas.</summary>
+    public const int ListSortingOrder = 30000;
 
     void Choose(int index)
     {

@@ -43,10 +43,15 @@ public sealed class DeploymentSettings
     public long AdSpaceId = 1000002;
     public string AdRewardName = "金币";
     /// <summary>
-    /// The public half (Base64 SubjectPublicKeyInfo, P-256) of the key that signs the update server's lists and
-    /// manifests; downloaded lists and manifests that it does not verify are not used. Empty: nothing is trusted.
+    /// The public halves (Base64 SubjectPublicKeyInfo, P-256) of the keys that sign the update server's lists and
+    /// manifests; downloaded lists and manifests that none of them verifies are not used. Empty: nothing is trusted.
+    /// In the file a single key (a string) or a list of them; a list lets clients move to a new signing key.
     /// </summary>
-    public string UpdatePublicKey = "";
+    public UpdateKeyList UpdatePublicKey = new();
+    /// <summary>Seconds a connection to the update server may take to open.</summary>
+    public double UpdateConnectTimeoutSeconds = 15;
+    /// <summary>Seconds an update request may go without receiving a byte before it fails (and the retry box shows).</summary>
+    public double UpdateIdleTimeoutSeconds = 15;
 
     static DeploymentSettings? _current;
     static readonly object Gate = new();
@@ -97,6 +102,9 @@ public sealed class DeploymentSettings
 
     void Validate()
     {
+        UpdatePublicKey ??= new UpdateKeyList();
+        if (!(UpdateConnectTimeoutSeconds > 0) || !(UpdateIdleTimeoutSeconds > 0))
+            throw new FormatException("the update timeouts must be positive numbers of seconds");
         Check(nameof(INTRA_URL), INTRA_URL);
         Check(nameof(OUTER_URL), OUTER_URL);
         Check(nameof(INTRA_Tap), INTRA_Tap);
@@ -111,5 +119,58 @@ public sealed class DeploymentSettings
         if (value is null || !value.EndsWith('/') || !Uri.TryCreate(value, UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new FormatException($"{name} \"{value}\" is not an absolute http(s) URL ending with \"/\"");
+    }
+}
+
+/// <summary>
+/// The trusted update keys of <see cref="DeploymentSettings.UpdatePublicKey"/>: read from one string or a list of
+/// strings; a single string assigned in code is a list of one.
+/// </summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(UpdateKeyListConverter))]
+public sealed class UpdateKeyList
+{
+    readonly List<string> _keys = [];
+
+    public UpdateKeyList(params IEnumerable<string> keys)
+    {
+        foreach (var k in keys)
+            if (!string.IsNullOrWhiteSpace(k)) _keys.Add(k.Trim());
+    }
+
+    public IReadOnlyList<string> Keys => _keys;
+
+    public bool IsEmpty => _keys.Count == 0;
+
+    public static implicit operator UpdateKeyList(string? key) => new(key is null ? [] : [key]);
+
+    public override string ToString() => string.Join(", ", _keys);
+}
+
+sealed class UpdateKeyListConverter : System.Text.Json.Serialization.JsonConverter<UpdateKeyList>
+{
+    public override UpdateKeyList Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return new UpdateKeyList();
+        if (reader.TokenType == JsonTokenType.String) return new UpdateKeyList([reader.GetString()!]);
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("UpdatePublicKey must be a string or a list of strings");
+        var keys = new List<string>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.String) throw new JsonException("UpdatePublicKey must be a string or a list of strings");
+            keys.Add(reader.GetString()!);
+        }
+        return new UpdateKeyList(keys);
+    }
+
+    public override void Write(Utf8JsonWriter writer, UpdateKeyList value, JsonSerializerOptions options)
+    {
+        if (value.Keys.Count == 1)
+        {
+            writer.WriteStringValue(value.Keys[0]);
+            return;
+        }
+        writer.WriteStartArray();
+        foreach (var k in value.Keys) writer.WriteStringValue(k);
+        writer.WriteEndArray();
     }
 }

@@ -37,6 +37,9 @@ public class GameManager : Manager
             PlayerPrefs.Save();
             var cleared = assets.ClearDownloadedContentAsync();
             while (!cleared.IsDone) yield return null;
+            // The stored resource version described the content just discarded; the package's own version
+            // replaces it below, so the next check fetches what the server has.
+            PlayerPrefs.DeleteKey(PrefKeys.RES_VERSION);
         }
 
         var resVersion = VersionRules.ResVersionToStore(
@@ -48,6 +51,15 @@ public class GameManager : Manager
         }
 
         InitConfig();
+        // The game keeps its preferences, configuration and downloads in the data folder: a folder that cannot be
+        // written (read-only, full) is shown in a box, and the start goes on once it can be.
+        while (DataFolderProblem() is { } problem)
+        {
+            Log.Error(problem);
+            double shownAt = Time.unscaledTimeAsDouble;
+            yield return MessageBox.Show(problem, "", null, "重试");
+            while (Time.unscaledTimeAsDouble - shownAt < 1.0) yield return null;
+        }
         OnInitialize();
     }
 
@@ -57,7 +69,36 @@ public class GameManager : Manager
         Time.targetFrameRate = AppConst.GameFrameRate;
         Input.multiTouchEnabled = false;
         Log.Enabled = AppConst.LogMode;
-        Directory.CreateDirectory(Util.ConfigPath);
+    }
+
+    /// <summary>Creates the configuration folder and makes sure the data folders take a write; the text says which folder refused and why.</summary>
+    static string? DataFolderProblem()
+    {
+        foreach (var folder in new[] { Util.ConfigPath, Path.GetDirectoryName(PlayerPrefs.Store.FilePath)! })
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId);
+                File.WriteAllBytes(probe, [1]);
+                File.Delete(probe);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"无法写入数据目录 {folder}：{Reason(e)}";
+            }
+        }
+        if (PlayerPrefs.Store.IsDirty && !PlayerPrefs.Store.Save())
+            return $"无法写入数据目录 {Path.GetDirectoryName(PlayerPrefs.Store.FilePath)}：the preferences could not be saved";
+        return null;
+    }
+
+    // The system's reason without the path the message repeats.
+    static string Reason(Exception e)
+    {
+        var m = e.Message;
+        int cut = m.IndexOf(" : '", StringComparison.Ordinal);
+        return cut > 0 ? m[..cut] : m;
     }
 
     void OnInitialize()

@@ -18,9 +18,17 @@ public sealed class ServerVersions
     {
         try
         {
-            return JsonSerializer.Deserialize<ServerVersions>(json, SettingsJson.Options);
+            var v = JsonSerializer.Deserialize<ServerVersions>(json, SettingsJson.Options);
+            if (v is null) return null;
+            // A server may send null for any text; it reads as empty, so nothing later trips over it.
+            v.big_version_url ??= new VersionUrls();
+            v.big_version_url.IOS_Kw ??= "";
+            v.big_version_url.ANDROID_Kw ??= "";
+            v.res_version ??= "";
+            v.web_res_url ??= "";
+            return v;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             return null;
         }

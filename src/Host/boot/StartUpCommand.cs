@@ -7,7 +7,7 @@ using Vantor;
 public class StartUpCommand : ControllerCommand
 {
     /// <summary>The managers in the order they are added, as (registry name, class name).</summary>
-    internal static readonly (string Name, string TypeName)[] Managers =
+    public static readonly (string Name, string TypeName)[] Managers =
     [
         (ManagerName.Sound, "Vantor.SoundManager"),
         (ManagerName.Network, "Vantor.LNetworkManager"),
@@ -21,12 +21,23 @@ public class StartUpCommand : ControllerCommand
     public override void Execute(IMessage message)
     {
         var facade = AppFacade.Instance;
+        RegisterCommands(facade);
+        AddManagers(facade, Managers);
+    }
+
+    /// <summary>The commands the frame runs by message: "DispatchMessage" → the socket command.</summary>
+    public static void RegisterCommands(AppFacade facade)
+    {
         if (FindHostType(SocketCommandTypeName) is { } socketCommand)
             facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, socketCommand);
         else
             Vantor.Engine.Log.Warning($"{SocketCommandTypeName} is not part of this build; \"{NotiConst.DISPATCH_MESSAGE}\" has no command");
+    }
 
-        foreach (var (name, typeName) in Managers)
+    /// <summary>Adds the given managers in order (tools that run Lua without the game leave GameManager out).</summary>
+    public static void AddManagers(AppFacade facade, IEnumerable<(string Name, string TypeName)> managers)
+    {
+        foreach (var (name, typeName) in managers)
         {
             if (FindHostType(typeName) is { } type && typeof(Vantor.Engine.Component).IsAssignableFrom(type))
                 facade.AddManager(type, name);

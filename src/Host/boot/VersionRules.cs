@@ -22,6 +22,14 @@ public static class VersionRules
         return true;
     }
 
+    /// <summary>Whether a text is a version written plainly: two to four numbers joined by ".", nothing else (no blanks or signs).</summary>
+    public static bool IsVersionText(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        var parts = text.Split('.');
+        return parts.Length is >= 2 and <= 4 && parts.All(p => p.Length is > 0 and <= 9 && p.All(char.IsAsciiDigit));
+    }
+
     /// <summary>A package newer than the one seen last discards the resources downloaded for that one.</summary>
     public static bool PackageIsNewer(int appVersion, int storedAppVersion) => appVersion > storedAppVersion;
 

@@ -51,13 +51,21 @@ public static partial class StringUtility
         return ideographCodes = codes;
     }
 
-    // GB2312 code of one character, or 0 unless the encoding is exactly two bytes
+    // GB2312 code of one character, or 0 when GB2312 has no code for it. The code page the platform
+    // names "GB2312" is GBK, a superset: its extra characters (most traditional forms among them) have a
+    // lead byte below 0xA1 or a trail byte below 0xA1, or sit in the user-defined rows; none of those are
+    // GB2312 codes, and feeding them to the syllable runs would give unrelated syllables.
     static int EncodeTwoBytes(char c)
     {
         Span<byte> bytes = stackalloc byte[8];
         int n = gb2312.GetBytes(new ReadOnlySpan<char>(in c), bytes);
-        return n == 2 ? bytes[0] * 256 + bytes[1] : 0;
+        if (n != 2) return 0;
+        return IsGb2312(bytes[0], bytes[1]) ? bytes[0] * 256 + bytes[1] : 0;
     }
+
+    // GB2312 uses rows 0xA1–0xA9 (symbols) and 0xB0–0xF7 (ideographs), cells 0xA1–0xFE.
+    static bool IsGb2312(byte row, byte cell) =>
+        cell is >= 0xA1 and <= 0xFE && row is (>= 0xA1 and <= 0xA9) or (>= 0xB0 and <= 0xF7);
 
     static int Gb2312Code(char c) =>
         c is >= FirstIdeograph and <= LastIdeograph ? IdeographCodes()[c - FirstIdeograph] : EncodeTwoBytes(c);
@@ -110,6 +118,7 @@ public static partial class StringUtility
                 continue;
             }
             int code = codes[c - FirstIdeograph];
+            if (code == 0) continue; // no GB2312 code: no syllable
             if (code == WeiCode) b.Append("wei");
             else if (code == ZhenCode) b.Append("zhen");
             else if (SyllableOf(code - 65536) is int s and >= 0) b.Append(lowerNames[s]);

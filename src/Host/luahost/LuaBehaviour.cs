@@ -53,12 +53,13 @@ public class LuaBehaviour : View
         finally { ClearLuaEvent(); }
     }
 
-    /// <summary>The object's button click: function(object). An object without a button gets the record
-    /// but no listener.</summary>
+    /// <summary>The object's click, from its button or else its empty button: function(object). An object
+    /// with neither gets the record but no listener.</summary>
     public void AddClick(SceneObject? go, LuaFunction? luafunc)
     {
         if (!Record(go, luafunc, "")) return;
         if (go!.GetComponent<Button>() is { } button) button.onClick.AddListener(() => Fire(luafunc!, go));
+        else if (go.GetComponent<EmptyButton>() is { } empty) empty.onClick.AddListener(() => Fire(luafunc!, go));
     }
 
     /// <summary>End of edit of the object's text input: function(object, text).</summary>
@@ -68,8 +69,12 @@ public class LuaBehaviour : View
         go!.GetComponent<InputField>()?.onEndEdit.AddListener(text => Fire(luafunc!, go, text));
     }
 
-    /// <summary>Recorded only until the rich input field exists; it will attach to that field's end of edit.</summary>
-    public void TInputFieldOnEndEdit(SceneObject? go, LuaFunction? luafunc) => Record(go, luafunc, "");
+    /// <summary>End of edit of the object's <see cref="TInputField"/>: function(object, text).</summary>
+    public void TInputFieldOnEndEdit(SceneObject? go, LuaFunction? luafunc)
+    {
+        if (!Record(go, luafunc, "")) return;
+        go!.GetComponent<TInputField>()?.onEndEdit.AddListener(text => Fire(luafunc!, go, text));
+    }
 
     /// <summary>Text changes of the object's text input: function(object, text), kept under name + "_changed"
     /// so the same field can also have an end-of-edit handler.</summary>

@@ -59,26 +59,61 @@ public static class LuaBindings
         typeof(Time), typeof(AsyncOperation), typeof(TextAsset), typeof(AssetHandle), typeof(Log),
     ];
 
+    /// <summary>Library types scripts reach by their .NET names: dates and spans of time.</summary>
+    public static readonly List<(Type Type, string LuaName)> SystemTypes =
+    [
+        (typeof(DateTime), "System.DateTime"),
+        (typeof(TimeSpan), "System.TimeSpan"),
+        (typeof(DayOfWeek), "System.DayOfWeek"),
+        (typeof(DateTimeKind), "System.DateTimeKind"),
+    ];
+
+    /// <summary>Short global names for the tweening library's settings (<c>Ease.OutBack</c>).</summary>
+    public static readonly List<(string Global, string LuaName)> Aliases =
+    [
+        ("Ease", "Vantor.Engine.Ease"),
+        ("LoopType", "Vantor.Engine.LoopType"),
+        ("RotateMode", "Vantor.Engine.RotateMode"),
+    ];
+
     /// <summary>Extension classes and the types whose class tables get their methods.</summary>
     /// Transforms get their own forms of the placement helpers; other components inherit the component forms.
     public static readonly List<(Type Extensions, Type[] Targets)> Extensions =
     [
         (typeof(TransformExtensions), [typeof(SceneObject), typeof(Component), typeof(Transform)]),
         (typeof(SceneObjectExtensions), [typeof(SceneObject), typeof(Component)]),
+        (typeof(TweenShortcuts), [typeof(SceneObject), typeof(Component), typeof(Transform)]),
+        (typeof(UiTweenShortcuts), [typeof(Vantor.Engine.UI.Graphic), typeof(Vantor.Engine.UI.CanvasGroup), typeof(Vantor.Engine.UI.RectTransform)]),
+        (typeof(TweenSettings), [typeof(Tween)]),
     ];
+
+    static bool Bindable(Type t) => !(t.IsGenericTypeDefinition || t.IsByRefLike || typeof(Attribute).IsAssignableFrom(t));
 
     public static void Register(LuaBinder binder)
     {
         var started = Stopwatch.GetTimestamp();
         foreach (var t in EngineCore) binder.Register(t);
+        foreach (var (type, name) in SystemTypes) binder.Register(type, name);
         foreach (var (type, name) in Surface) binder.Register(type, name);
         foreach (var (ext, targets) in Extensions) binder.AddExtensions(ext, targets);
         var eager = new HashSet<Type>(EngineCore);
-        foreach (var t in typeof(SceneObject).Assembly.GetExportedTypes())
+        var exported = typeof(SceneObject).Assembly.GetExportedTypes();
+        // A class with public nested types is registered at once, nested types after it: a nested type
+        // registered lazily would put a plain module table where its enclosing class belongs, and
+        // Vantor.Engine.UI.Toggle (with Toggle.ToggleTransition) would no longer be the class.
+        foreach (var t in exported.Where(t => t.DeclaringType is null && Bindable(t) && t.GetNestedTypes().Any(n => n.IsNestedPublic && Bindable(n))))
         {
-            if (eager.Contains(t) || t.IsGenericTypeDefinition || t.IsByRefLike || typeof(Attribute).IsAssignableFrom(t)) continue;
+            if (eager.Add(t)) binder.Register(t);
+            foreach (var n in t.GetNestedTypes().Where(n => n.IsNestedPublic && Bindable(n)))
+                if (eager.Add(n)) binder.Register(n);
+        }
+        foreach (var t in exported)
+        {
+            if (eager.Contains(t) || !Bindable(t)) continue;
             binder.RegisterLazy(t);
         }
+        foreach (var (global, name) in Aliases)
+            binder.State.DoString($"if {global} == nil then {global} = {name} end", "=vantor/aliases");
         Log.Info($"Register lua type cost time: {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1}");
     }
 }

@@ -20,7 +20,7 @@ public static class LuaHelper
 
     public static LNetworkManager? GetNetManager() => AppFacade.Instance.GetManager<LNetworkManager>(ManagerName.Network);
 
-    public static Component? GetSoundManager() => AppFacade.Instance.GetManager<Component>(ManagerName.Sound);
+    public static SoundManager? GetSoundManager() => AppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound);
 
     public static void OnCallLuaFunc(LuaByteBuffer data, LuaFunction? func)
     {

@@ -34,9 +34,11 @@ public class LuaLoader : LuaFileUtils
     public override byte[]? ReadFile(string fileName)
     {
         var rm = resMgr ?? throw new InvalidOperationException("no ResourceManager: scripts cannot be read");
+        // folders added as search paths (development tools) come after the assets
+        if (SearchPaths.Count > 0 && !rm.Exists(AssetPath(fileName))) return ReadFromSearchPaths(fileName);
         var handle = rm.LoadAsset(AssetPath(fileName), typeof(TextAsset));
         return (handle.AssetObject as TextAsset)?.bytes;
     }
 
-    public override string Describe(string fileName) => "\n\tno file '" + AssetPath(fileName) + "'";
+    public override string Describe(string fileName) => "\n\tno file '" + AssetPath(fileName) + "'" + (SearchPaths.Count > 0 ? base.Describe(fileName) : "");
 }

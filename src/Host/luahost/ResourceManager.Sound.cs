@@ -8,6 +8,15 @@ public partial class ResourceManager
     public AudioClip? LoadSound(string name) =>
         Assets.LoadAsset(SoundFolder + name, typeof(AudioClip)).AssetObject as AudioClip;
 
+    /// <summary>As <see cref="LoadSound(string)"/>, with the reason when it gives nothing.</summary>
+    public AudioClip? LoadSound(string name, out string? error)
+    {
+        var handle = Assets.LoadAsset(SoundFolder + name, typeof(AudioClip));
+        var clip = handle.AssetObject as AudioClip;
+        error = clip is not null ? null : handle.Error ?? "it is not an audio clip";
+        return clip;
+    }
+
     /// <summary>
     /// Loads the sound on a worker; <paramref name="callback"/> gets a copy of the clip of its own on the
     /// main thread, or null when the sound could not be loaded.

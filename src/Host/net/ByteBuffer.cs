@@ -141,6 +141,9 @@ public sealed class ByteBuffer
         return BinaryPrimitives.ReadInt32BigEndian(frame.AsSpan(offset, 4));
     }
 
+    /// <summary>The bytes this buffer holds (its frame, or its written bytes' capacity), for the event queue's accounting.</summary>
+    internal int HeldBytes => mBytes?.Length ?? _written?.Length ?? 0;
+
     byte[] Frame() => mBytes ?? throw new InvalidOperationException("ByteBuffer: a write buffer holds no received frame");
 
     byte[] Source()

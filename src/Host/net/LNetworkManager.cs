@@ -59,9 +59,11 @@ public partial class LNetworkManager : Manager
     /// <summary>
     /// Dispatches the events waiting when the frame's dispatch begins, oldest first, buffer events
     /// before text events, plus those the handler posts meanwhile on the main thread. Events that
-    /// workers post during the dispatch wait for the next frame, so a peer that sends faster than the
-    /// scripts handle cannot hold the frame loop. An exception from the handler ends the call: the
-    /// event in hand is dropped, the rest wait for the next frame.
+    /// workers post during the dispatch wait for the next frame, and once the frame's time budget
+    /// (<see cref="DispatchBudgetMilliseconds"/>) is spent the rest wait too, in order, so a peer that
+    /// sends faster than the scripts handle cannot hold the frame loop. At least one event is taken per
+    /// frame. An exception from the handler ends the call: the event in hand is dropped, the rest wait
+    /// for the next frame.
     /// </summary>
     internal static void DispatchEvents(Facade facade)
     {
@@ -70,6 +72,10 @@ public partial class LNetworkManager : Manager
             _bufferBudget = mEvents.Count;
             _textBudget = mGLEvents.Count;
         }
+        if (_bufferBudget == 0 && _textBudget == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        double budget = DispatchBudgetMilliseconds;
+        bool Spent() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budget;
         _dispatching = true;
         try
         {
@@ -81,12 +87,14 @@ public partial class LNetworkManager : Manager
                     took = true;
                     _bufferBudget--;
                     facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
+                    if (Spent()) return;
                 }
                 while (_textBudget > 0 && TryTakeTextEvent(out var t))
                 {
                     took = true;
                     _textBudget--;
                     facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, t);
+                    if (Spent()) return;
                 }
                 if (!took) break;
             }

@@ -199,6 +199,10 @@ public class SocketClient
                     }
                     Array.Clear(receive);
                 }
+                // Back-pressure: while the scripts have more queued than the limit, stop reading. The
+                // peer's bytes wait in the socket's buffers and TCP flow control slows the peer.
+                await LNetworkManager.WaitForRoomAsync(conn.Closed).ConfigureAwait(false);
+                if (conn.Closed.IsCompleted) return;
             }
         }
         catch (Exception e)
@@ -305,11 +309,16 @@ public class SocketClient
         public FrameReassembler? Reassembler;
         public bool ReadLoopRunning; // under the client's gate
 
+        readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        /// <summary>Completes when the connection is shut.</summary>
+        public Task Closed => _closed.Task;
+
         readonly Queue<byte[]> _outgoing = new();
         bool _sending;
 
         public void Shut()
         {
+            _closed.TrySetResult();
             try { Socket?.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
             Socket?.Dispose();
             lock (_outgoing) _outgoing.Clear();

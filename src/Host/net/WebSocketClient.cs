@@ -27,6 +27,12 @@ public class WebSocketClient
     /// <summary>The largest message accepted; a bigger one is treated as a transport error.</summary>
     public int MaxMessageSize = SocketClient.DefaultMaxFrameSize;
 
+    /// <summary>
+    /// Milliseconds the opening handshake may take. A server that accepts the connection but never
+    /// upgrades it is reported as a lost connection (102) once this has passed.
+    /// </summary>
+    public int ConnectTimeout = SocketClient.DefaultConnectTimeout;
+
     readonly object _gate = new();
     Connection? client; // under _gate
 
@@ -170,7 +176,16 @@ public class WebSocketClient
         {
             try
             {
-                await _socket.ConnectAsync(uri, _stop.Token).ConfigureAwait(false);
+                using var handshake = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                handshake.CancelAfter(owner.ConnectTimeout);
+                try
+                {
+                    await _socket.ConnectAsync(uri, handshake.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (handshake.IsCancellationRequested && !_stop.IsCancellationRequested)
+                {
+                    throw new TimeoutException($"the WebSocket handshake with {uri} did not complete within {owner.ConnectTimeout} ms");
+                }
             }
             catch (Exception e)
             {
@@ -201,6 +216,9 @@ public class WebSocketClient
                     if (!result.EndOfMessage) continue;
                     owner.OnMessage(this, result.MessageType, buffer, count);
                     count = 0;
+                    // Back-pressure, as for the TCP client: no further receive while the queues are full.
+                    await LNetworkManager.WaitForRoomAsync(_closed.Task).ConfigureAwait(false);
+                    if (_closed.Task.IsCompleted) return;
                 }
             }
             catch (Exception e)
@@ -252,8 +270,11 @@ public class WebSocketClient
             }
         }
 
+        readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
         public void BeginClose()
         {
+            _closed.TrySetResult();
             if (Interlocked.Exchange(ref _closing, 1) != 0) return;
             _ = Task.Run(CloseAsync);
         }

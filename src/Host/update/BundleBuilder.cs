@@ -57,7 +57,55 @@ public static partial class BundleBuilder
         public Dictionary<string, CacheEntry> Bundles { get; set; } = [];
     }
 
+    /// <summary>
+    /// Builds into a staging copy of the output folder and swaps it in only when everything is written, so a
+    /// build that fails half way leaves what the server publishes as it was.
+    /// </summary>
     public static BundleBuildResult Build(BundleBuildOptions o)
+    {
+        if (!VersionRules.TryParse(o.ResVersion, out _)) throw new ArgumentException($"resource version \"{o.ResVersion}\" is not major.minor.build");
+        var outRoot = Path.GetFullPath(o.OutputFolder).TrimEnd(Path.DirectorySeparatorChar);
+        var staging = outRoot + ".staging";
+        var old = outRoot + ".old";
+        if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
+        try
+        {
+            Directory.CreateDirectory(staging);
+            if (Directory.Exists(outRoot)) LinkTree(outRoot, staging);
+            var result = BuildInto(o, staging);
+            if (Directory.Exists(outRoot)) Directory.Move(outRoot, old);
+            Directory.Move(staging, outRoot);
+            if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
+            string Final(string p) => outRoot + p[staging.Length..];
+            return new BundleBuildResult(Final(result.ListPath), Final(result.VersionFilePath), Final(result.ManifestPath), result.Bundles);
+        }
+        catch
+        {
+            try { if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"could not remove {staging}: {e.Message}"); }
+            throw;
+        }
+    }
+
+    /// <summary>Fills <paramref name="to"/> with the files of <paramref name="from"/>: hard links where the file system allows, copies elsewhere.</summary>
+    static void LinkTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            if (OperatingSystem.IsWindows() || link(file, target) != 0) File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+#pragma warning disable SYSLIB1054, CA2101 // a plain POSIX call; the path is marshalled as UTF-8 on Unix
+    static extern int link(string oldpath, string newpath);
+#pragma warning restore SYSLIB1054, CA2101
+
+    static BundleBuildResult BuildInto(BundleBuildOptions o, string outRoot)
     {
         if (!VersionRules.TryParse(o.ResVersion, out _)) throw new ArgumentException($"resource version \"{o.ResVersion}\" is not major.minor.build");
         if (!o.BaseUrl.EndsWith('/')) throw new ArgumentException("the base URL must end with \"/\"");
@@ -65,14 +113,13 @@ public static partial class BundleBuilder
         var content = Path.GetFullPath(o.ContentFolder);
         var assets = Path.Combine(content, "Assets");
         if (!Directory.Exists(assets)) throw new DirectoryNotFoundException("the content folder has no Assets folder: " + content);
-        var outRoot = Path.GetFullPath(o.OutputFolder);
         var platformDir = Path.Combine(outRoot, BundlesPath, BundleFiles.PlatformFolder);
         Directory.CreateDirectory(platformDir);
         var cachePath = Path.Combine(outRoot, CacheFolder, o.ManifestName + ".json");
         var cache = ReadCache(cachePath);
 
         // Group files by folder; hidden files are not content.
-        var groups = Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories)
+        var groups = ContentFiles(content, assets)
             .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/'))
             .Where(p => !p.Split('/').Any(s => s.StartsWith('.')))
             .GroupBy(p => p[..p.LastIndexOf('/')])
@@ -135,6 +182,7 @@ public static partial class BundleBuilder
         var list = new VersionManifestList
         {
             timestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            resVersion = o.ResVersion,
             autoUpdate = true,
             data = [new ManifestFileEntry { name = o.ManifestName, file = manifestFile, size = manifestData.Length, hash = manifestHash }],
         };
@@ -156,6 +204,34 @@ public static partial class BundleBuilder
         Directory.CreateDirectory(Path.GetDirectoryName(cachePath)!);
         WriteAtomic(cachePath, JsonSerializer.SerializeToUtf8Bytes(newCache));
         return new BundleBuildResult(listPath, versionPath, manifestPath, built);
+    }
+
+    /// <summary>
+    /// The files below the assets folder. A symbolic link is followed only when it stays inside the content folder;
+    /// one that leaves it (to the signing key, to /etc) is left out with a warning, and no folder is entered twice.
+    /// </summary>
+    static IEnumerable<string> ContentFiles(string content, string assets)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<string>();
+        pending.Push(assets);
+        while (pending.Count > 0)
+        {
+            var dir = pending.Pop();
+            if (ContainedPath.Resolve(dir) is not { } real || !seen.Add(real)) continue;
+            foreach (var entry in new DirectoryInfo(dir).EnumerateFileSystemInfos())
+            {
+                if (entry.Name.StartsWith('.')) continue;
+                if (entry.LinkTarget is not null && !ContainedPath.IsInside(content, entry.FullName))
+                {
+                    Log.Warning($"bundle: {Path.GetRelativePath(content, entry.FullName)} is a link that leaves the content folder; not published");
+                    continue;
+                }
+                bool isDir = entry is DirectoryInfo || (entry.LinkTarget is not null && Directory.Exists(entry.FullName));
+                if (isDir) pending.Push(entry.FullName);
+                else yield return entry.FullName;
+            }
+        }
     }
 
     static Cache ReadCache(string path)
@@ -212,12 +288,35 @@ public static partial class BundleBuilder
         var deps = new SortedSet<int>();
         foreach (var f in files)
         {
-            if (!ReferenceScanned.Contains(Path.GetExtension(f))) continue;
-            foreach (Match match in AssetReference().Matches(File.ReadAllText(Path.Combine(content, f))))
-                if (pathToBundle.TryGetValue(match.Groups[1].Value, out var other) && other != self && !Reaches(m, other, self, []))
+            IEnumerable<string> refs;
+            if (Path.GetExtension(f).Equals(".gltf", StringComparison.OrdinalIgnoreCase)) refs = GltfReferences(content, f);
+            else if (ReferenceScanned.Contains(Path.GetExtension(f)))
+                refs = AssetReference().Matches(File.ReadAllText(Path.Combine(content, f))).Select(match => match.Groups[1].Value);
+            else continue;
+            foreach (var r in refs)
+                if (pathToBundle.TryGetValue(r, out var other) && other != self && !Reaches(m, other, self, []))
                     deps.Add(other);
         }
         return deps;
+    }
+
+    /// <summary>The buffers and images a .gltf names beside it (relative URIs), as "Assets/…" paths; none when it does not parse.</summary>
+    static IEnumerable<string> GltfReferences(string content, string file)
+    {
+        var found = new List<string>();
+        var folder = file.Contains('/') ? file[..file.LastIndexOf('/')] : "";
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(content, file)));
+            foreach (var key in (ReadOnlySpan<string>)["buffers", "images"])
+                if (doc.RootElement.TryGetProperty(key, out var list) && list.ValueKind == System.Text.Json.JsonValueKind.Array)
+                    foreach (var item in list.EnumerateArray())
+                        if (item.ValueKind == System.Text.Json.JsonValueKind.Object && item.TryGetProperty("uri", out var uri) &&
+                            uri.ValueKind == System.Text.Json.JsonValueKind.String && GltfImporter.CheckRelativeName(uri.GetString()!) is { } rel)
+                            found.Add(folder.Length > 0 ? folder + "/" + rel : rel);
+        }
+        catch (System.Text.Json.JsonException) { }
+        return found;
     }
 
     static bool Reaches(VersionManifest m, int from, int to, HashSet<int> seen)

@@ -9,23 +9,29 @@ public static class BundleMode
     public static BundleAssetSystem Create(string builtInContentFolder, string? downloadFolder = null, DeploymentSettings? settings = null)
     {
         settings ??= DeploymentSettings.Current;
-        string? key = string.IsNullOrWhiteSpace(settings.UpdatePublicKey) ? null : settings.UpdatePublicKey;
-        if (key is null)
+        var keys = new List<string>();
+        if (settings.UpdatePublicKey is null || settings.UpdatePublicKey.IsEmpty)
             Log.Warning("the deployment settings have no UpdatePublicKey: no update can be verified, so none will be used");
         else
-        {
-            // A key that is not one trusts nothing, as no key does; it must not stop the start screens.
-            try { UpdateSignature.FromPublicKey(key).Dispose(); }
-            catch (FormatException e)
+            foreach (var key in settings.UpdatePublicKey.Keys)
             {
-                Log.Error("the deployment settings' UpdatePublicKey cannot be used, so no update will be: " + e.Message);
-                key = null;
+                // A key that is not one trusts nothing, as no key does; it must not stop the start screens.
+                try
+                {
+                    UpdateSignature.FromPublicKey(key).Dispose();
+                    keys.Add(key);
+                }
+                catch (FormatException e)
+                {
+                    Log.Error("the deployment settings' UpdatePublicKey cannot be used, so no update signed with it will be: " + e.Message);
+                }
             }
-        }
         return new BundleAssetSystem(downloadFolder ?? Path.Combine(AppFolders.PersistentDataPath, "downloads"), new BundleOptions
         {
-            PublicKey = key,
+            PublicKeys = keys,
             BuiltInContentFolder = builtInContentFolder,
+            ConnectTimeout = TimeSpan.FromSeconds(settings.UpdateConnectTimeoutSeconds),
+            IdleTimeout = TimeSpan.FromSeconds(settings.UpdateIdleTimeoutSeconds),
         });
     }
 }

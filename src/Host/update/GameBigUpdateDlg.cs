@@ -34,8 +34,9 @@ public static class GameBigUpdateDlg
         if (_dialog.transform.Find("nineBg/updateBtn")?.GetComponent<Button>() is { } button)
             button.onClick.AddListener(() =>
             {
-                completed?.Invoke();
-                Dispose();
+                // The dialog closes even when the action fails.
+                try { completed?.Invoke(); }
+                finally { Dispose(); }
             });
         else Log.Error("GameBigUpdateDlg: the template has no button nineBg/updateBtn");
     }

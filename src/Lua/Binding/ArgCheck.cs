@@ -9,13 +9,39 @@ internal readonly struct ArgCheck
 {
     public readonly ArgKind Kind;
     public readonly Type Type;
+    // for integer parameters: the open range a Lua number must lie in (it is truncated toward zero)
+    readonly double _below, _above;
+    readonly bool _ranged;
 
     public ArgCheck(Type t)
     {
         if (t.IsByRef) t = t.GetElementType()!;
         Type = t;
         Kind = KindOf(t);
+        _ranged = IntegerRange(t.IsEnum ? Enum.GetUnderlyingType(t) : t, out _below, out _above) && !t.IsEnum;
     }
+
+    static bool IntegerRange(Type t, out double below, out double above)
+    {
+        (below, above) = Type.GetTypeCode(t) switch
+        {
+            TypeCode.SByte => (sbyte.MinValue - 1.0, sbyte.MaxValue + 1.0),
+            TypeCode.Byte => (-1.0, byte.MaxValue + 1.0),
+            TypeCode.Char => (-1.0, char.MaxValue + 1.0),
+            TypeCode.Int16 => (short.MinValue - 1.0, short.MaxValue + 1.0),
+            TypeCode.UInt16 => (-1.0, ushort.MaxValue + 1.0),
+            TypeCode.Int32 => (int.MinValue - 1.0, int.MaxValue + 1.0),
+            TypeCode.UInt32 => (-1.0, uint.MaxValue + 1.0),
+            // 2^63 and 2^64 are the first doubles outside; -2^63 is the last one inside
+            TypeCode.Int64 => (Math.BitDecrement(-9223372036854775808.0), 9223372036854775808.0),
+            TypeCode.UInt64 => (-1.0, 18446744073709551616.0),
+            _ => (double.NaN, double.NaN),
+        };
+        return !double.IsNaN(below);
+    }
+
+    /// <summary>For an integer parameter: whether the number fits once truncated toward zero (NaN never does).</summary>
+    public bool InRange(double v) => !_ranged || (v > _below && v < _above);
 
     static ArgKind KindOf(Type t)
     {
@@ -58,7 +84,7 @@ internal readonly struct ArgCheck
         switch (Kind)
         {
             case ArgKind.Any: return true;
-            case ArgKind.Number: return lt == LUA_TNUMBER;
+            case ArgKind.Number: return lt == LUA_TNUMBER && (!_ranged || InRange(lua_tonumber(L, idx)));
             case ArgKind.Bool: return lt == LUA_TBOOLEAN;
             case ArgKind.String: return lt is LUA_TSTRING or LUA_TNUMBER or LUA_TNIL;
             case ArgKind.Bytes: return lt is LUA_TSTRING or LUA_TNIL;

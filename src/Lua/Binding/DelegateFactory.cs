@@ -9,6 +9,7 @@ namespace Vantor.Lua.Binding;
 /// delegate type gives the same delegate while it lives, so handlers can be removed again. A delegate
 /// holds its function through a registry reference that is released when the host drops the delegate.
 /// </summary>
+[LuaHidden]
 public sealed class DelegateFactory
 {
     readonly LuaState _state;

@@ -266,6 +266,32 @@ internal static unsafe class FastPath
         il.Emit(OpCodes.Ldc_I4, Retry);
         il.Emit(OpCodes.Ret);
         il.MarkLabel(ok);
+        if (member is MethodInfo checkedMethod)
+        {
+            // a number outside an int parameter's range (or NaN) goes to the ordinary path, which rejects it
+            var retry = il.DefineLabel();
+            var inRange = il.DefineLabel();
+            int at = 0;
+            foreach (var p in checkedMethod.GetParameters())
+            {
+                var t = p.ParameterType;
+                if (t == typeof(int))
+                {
+                    LoadIo(il, at);
+                    il.Emit(OpCodes.Ldc_R8, (double)int.MinValue - 1);
+                    il.Emit(OpCodes.Ble_Un, retry);
+                    LoadIo(il, at);
+                    il.Emit(OpCodes.Ldc_R8, (double)int.MaxValue + 1);
+                    il.Emit(OpCodes.Bge_Un, retry);
+                }
+                at += Number(t) ? 1 : Width(t);
+            }
+            il.Emit(OpCodes.Br, inRange);
+            il.MarkLabel(retry);
+            il.Emit(OpCodes.Ldc_I4, Retry);
+            il.Emit(OpCodes.Ret);
+            il.MarkLabel(inRange);
+        }
         il.Emit(OpCodes.Ldloc, self);
         Type result;
         if (member is FieldInfo f)

@@ -11,6 +11,7 @@ namespace Vantor.Lua.Binding;
 /// host objects as userdata (a slot number into <see cref="ObjectTable"/>, freed by <c>__gc</c>),
 /// value types as tables, Lua functions as delegates, the global events and the routine bridge.
 /// </summary>
+[LuaHidden]
 public sealed unsafe class LuaBinder
 {
     /// <summary>
@@ -36,6 +37,7 @@ public sealed unsafe class LuaBinder
     readonly Dictionary<Type, TypeBinding> _types = [];
     readonly List<Type> _typeList = [];
     readonly Dictionary<string, Type> _lazy = [];
+    readonly HashSet<Type> _lazyNested = [];
     readonly Dictionary<Type, string> _names = [];
     readonly int _magic = Random.Shared.Next(1, int.MaxValue);
     readonly int[] _keys = new int[10];
@@ -153,7 +155,7 @@ public sealed unsafe class LuaBinder
     public void EndOfFrame() => _endOfFrame!.Call();
 
     /// <summary>Routines started from Lua that have not finished.</summary>
-    public int RoutineCount => (int)_routineCount!.Invoke<double>();
+    public int RoutineCount => State.IsDisposed ? 0 : (int)_routineCount!.Invoke<double>();
 
     // ----- registration -----
 
@@ -181,6 +183,13 @@ public sealed unsafe class LuaBinder
         string name = luaName ?? LuaNameOf(t);
         if (luaName is not null) _names[t] = luaName;
         _lazy[name] = t;
+        // a nested type comes with its enclosing class (a module table of the outer's name would hide it)
+        if (t.IsNested && luaName is null)
+        {
+            if (_types.ContainsKey(t.DeclaringType!)) Register(t); // the outer is there already
+            else _lazyNested.Add(t);
+            return;
+        }
         int dot = name.LastIndexOf('.');
         var L = State.Handle;
         int top = lua_gettop(L);
@@ -194,7 +203,7 @@ public sealed unsafe class LuaBinder
     public void AddExtensions(Type extensions, params Type[] targets)
     {
         var methods = extensions.GetMethods(BindingFlags.Public | BindingFlags.Static)
-            .Where(m => m.IsDefined(typeof(ExtensionAttribute)) && !m.ContainsGenericParameters && m.GetParameters().Length > 0)
+            .Where(m => m.IsDefined(typeof(ExtensionAttribute)) && m.GetParameters().Length > 0 && !LuaHiddenAttribute.Hides(m))
             .ToList();
         var L = State.Handle;
         int top = lua_gettop(L);
@@ -203,7 +212,8 @@ public sealed unsafe class LuaBinder
             foreach (var target in targets)
             {
                 var tb = GetBinding(L, target);
-                var fitting = methods.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(target)).ToList();
+                var fitting = methods.Select(m => ForReceiver(m, target)).OfType<MethodInfo>()
+                    .Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(target)).ToList();
                 foreach (var g in fitting.Where(m => !Hidden(m, fitting)).GroupBy(m => m.Name))
                 {
                     var added = g.Select(m => new Overload(m, asInstance: false));
@@ -224,6 +234,22 @@ public sealed unsafe class LuaBinder
             }
         }
         finally { lua_settop(L, top); }
+    }
+
+    // A plain extension method as it is; a generic one whose only type parameter is its receiver's type
+    // (fluent settings: T SetEase<T>(this T t, ...) where T : Tween) closed over the target; others none.
+    static MethodInfo? ForReceiver(MethodInfo m, Type target)
+    {
+        if (!m.ContainsGenericParameters) return m;
+        if (!m.IsGenericMethodDefinition) return null;
+        var args = m.GetGenericArguments();
+        if (args.Length != 1 || m.GetParameters()[0].ParameterType != args[0]) return null;
+        try
+        {
+            var closed = m.MakeGenericMethod(target);
+            return closed.ContainsGenericParameters ? null : closed;
+        }
+        catch (ArgumentException) { return null; } // the target breaks the type parameter's constraints
     }
 
     // An overload whose receiver type a same-named one with the same other parameters narrows is
@@ -296,10 +322,20 @@ public sealed unsafe class LuaBinder
         State.PushFunction(L, _eqSlot, true);                       // +10
         State.PushFunction(L, _toStringSlot, true);                 // +11
         lua_pushboolean(L, typeof(Delegate).IsAssignableFrom(t) ? 1 : 0); // +12
+        if (!t.IsEnum && (typeof(System.Collections.IList).IsAssignableFrom(t) || typeof(System.Collections.IDictionary).IsAssignableFrom(t)))
+        {
+            _itemGetSlot = _itemGetSlot != 0 ? _itemGetSlot : State.AddCallback(ItemGet);
+            _itemSetSlot = _itemSetSlot != 0 ? _itemSetSlot : State.AddCallback(ItemSet);
+            _lengthSlot = _lengthSlot != 0 ? _lengthSlot : State.AddCallback(Length);
+            State.PushFunction(L, _itemGetSlot, true);              // +13
+            State.PushFunction(L, _itemSetSlot, true);              // +14
+            State.PushFunction(L, _lengthSlot, true);               // +15
+        }
+        else { lua_pushnil(L); lua_pushnil(L); lua_pushnil(L); }
 
         lua_rawgeti(L, LUA_REGISTRYINDEX, _defineTypeRef);
         lua_insert(L, top + 1);
-        State.PCall(L, 12, 2);
+        State.PCall(L, 15, 2);
         tb.RecordRef = luaL_ref(L, LUA_REGISTRYINDEX);
         tb.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tb.RecordRef);
@@ -317,6 +353,9 @@ public sealed unsafe class LuaBinder
 
         if (!t.IsGenericType && !t.IsNotPublic) PlaceClass(L, name);
         lua_settop(L, top);
+        if (_lazyNested.Count > 0)
+            foreach (var nested in t.GetNestedTypes(BindingFlags.Public))
+                if (_lazyNested.Remove(nested)) GetBinding(L, nested);
         RegistrationTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
         return tb;
     }
@@ -336,9 +375,11 @@ public sealed unsafe class LuaBinder
     {
         var t = tb.Type;
         string name = tb.Name;
+        if (t.IsDefined(typeof(LuaHiddenAttribute), false)) return; // an opaque handle in Lua
 
         foreach (var f in t.GetFields(Declared))
         {
+            if (LuaHiddenAttribute.Hides(f)) continue;
             if (f.IsLiteral)
             {
                 State.Push(L, f.GetRawConstantValue());
@@ -352,7 +393,7 @@ public sealed unsafe class LuaBinder
 
         foreach (var p in t.GetProperties(Declared))
         {
-            if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
+            if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer || LuaHiddenAttribute.Hides(p)) continue;
             var get = p.GetMethod;
             var set = p.SetMethod;
             bool isStatic = (get ?? set)!.IsStatic;
@@ -362,7 +403,7 @@ public sealed unsafe class LuaBinder
 
         foreach (var e in t.GetEvents(Declared))
         {
-            if (e.AddMethod is not { IsPublic: true } add) continue;
+            if (e.AddMethod is not { IsPublic: true } add || LuaHiddenAttribute.Hides(e)) continue;
             bool isStatic = add.IsStatic;
             var ev = e;
             State.PushFunction(L, l => EventGet(l, ev), true);
@@ -375,7 +416,7 @@ public sealed unsafe class LuaBinder
         var flags = bb is null ? BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static : Declared;
         var byName = t.GetMethods(flags)
             .Where(m => !m.IsSpecialName && !m.ContainsGenericParameters && m.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer)
-                        && !m.ReturnType.IsByRefLike && !m.ReturnType.IsPointer)
+                        && !m.ReturnType.IsByRefLike && !m.ReturnType.IsPointer && !LuaHiddenAttribute.Hides(m))
             .GroupBy(m => m.Name);
         ILookup<string, MethodInfo>? inheritedByName = null;
         foreach (var g in byName)
@@ -384,7 +425,7 @@ public sealed unsafe class LuaBinder
             if (bb is not null)
             {
                 inheritedByName ??= t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy)
-                    .Where(m => m.DeclaringType != t && !m.IsSpecialName && !m.ContainsGenericParameters)
+                    .Where(m => m.DeclaringType != t && !m.IsSpecialName && !m.ContainsGenericParameters && !LuaHiddenAttribute.Hides(m))
                     .ToLookup(m => m.Name);
                 var inherited = inheritedByName[g.Key].Where(m => !g.Any(d => SameSignature(d, m)));
                 all = all.Concat(inherited);
@@ -404,7 +445,7 @@ public sealed unsafe class LuaBinder
         if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && (ConstructorFilter?.Invoke(t) ?? true))
         {
             var ctors = t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
-                .Where(c => c.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer))
+                .Where(c => c.GetParameters().All(p => !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer) && !LuaHiddenAttribute.Hides(c))
                 .Select(c => new Overload(c, false)).ToList();
             if (ctors.Count > 0 || t.IsValueType)
             {
@@ -779,6 +820,89 @@ public sealed unsafe class LuaBinder
             return t;
         }
         return GetObject(L, idx) as Type;
+    }
+
+    // ----- arrays, lists and dictionaries: o[k], o[k] = v, #o -----
+
+    int _itemGetSlot, _itemSetSlot, _lengthSlot;
+
+    static Type ElementType(Type t)
+    {
+        if (t.IsArray) return t.GetElementType()!;
+        var list = t.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>));
+        return list?.GetGenericArguments()[0] ?? typeof(object);
+    }
+
+    static (Type Key, Type Value) EntryTypes(Type t)
+    {
+        var dict = t.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>));
+        return dict is null ? (typeof(object), typeof(object)) : (dict.GetGenericArguments()[0], dict.GetGenericArguments()[1]);
+    }
+
+    // a 0-based index that names an element, or -1
+    static int IndexOf(IntPtr L, int idx, int count)
+    {
+        if (lua_type(L, idx) != LUA_TNUMBER) return -1;
+        double n = lua_tonumber(L, idx);
+        return n >= 0 && n < count && n == Math.Floor(n) ? (int)n : -1;
+    }
+
+    object? DictionaryKey(IntPtr L, Type keyType) =>
+        lua_type(L, 2) > LUA_TNIL && new ArgCheck(keyType).Accepts(this, L, 2) ? ReadArg(L, 2, keyType) : null;
+
+    int ItemGet(IntPtr L)
+    {
+        switch (GetObject(L, 1))
+        {
+            case System.Collections.IDictionary d:
+            {
+                var key = DictionaryKey(L, EntryTypes(d.GetType()).Key);
+                if (key is not null && d.Contains(key)) State.Push(L, d[key]); else lua_pushnil(L);
+                return 1;
+            }
+            case System.Collections.IList list:
+            {
+                int i = IndexOf(L, 2, list.Count);
+                if (i >= 0) State.Push(L, list[i]); else lua_pushnil(L);
+                return 1;
+            }
+        }
+        lua_pushnil(L);
+        return 1;
+    }
+
+    int ItemSet(IntPtr L)
+    {
+        var o = GetObject(L, 1);
+        string name = o is null ? "?" : LuaNameOf(o.GetType());
+        switch (o)
+        {
+            case System.Collections.IDictionary d:
+            {
+                var (kt, vt) = EntryTypes(d.GetType());
+                var key = DictionaryKey(L, kt) ?? throw new LuaArgumentException($"{name}: a {TypeName(L, 2)} is not a key of this dictionary");
+                if (lua_type(L, 3) <= LUA_TNIL && !vt.IsValueType) { d.Remove(key); return 0; }
+                if (!new ArgCheck(vt).Accepts(this, L, 3)) throw new LuaArgumentException($"{name}: cannot store a {TypeName(L, 3)} as {vt.Name}");
+                d[key] = ReadArg(L, 3, vt);
+                return 0;
+            }
+            case System.Collections.IList list:
+            {
+                int i = IndexOf(L, 2, list.Count);
+                if (i < 0) throw new LuaArgumentException($"{name}: index {LuaApi.ToString(L, 2) ?? TypeName(L, 2)} is out of range (0 to {list.Count - 1})");
+                var et = ElementType(list.GetType());
+                if (!new ArgCheck(et).Accepts(this, L, 3)) throw new LuaArgumentException($"{name}: cannot store a {TypeName(L, 3)} as {et.Name}");
+                list[i] = ReadArg(L, 3, et);
+                return 0;
+            }
+        }
+        throw new LuaArgumentException("not a list or dictionary");
+    }
+
+    int Length(IntPtr L)
+    {
+        lua_pushinteger(L, GetObject(L, 1) is System.Collections.ICollection c ? c.Count : 0);
+        return 1;
     }
 
     // ----- metamethods and globals -----

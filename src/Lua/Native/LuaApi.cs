@@ -44,6 +44,7 @@ public static unsafe class LuaApi
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;
     public const int LUA_GCSTEP = 5;
+    public const int LUA_GCISRUNNING = 9;
 
     public const int LUA_NOREF = -2;
     public const int LUA_REFNIL = -1;
@@ -125,6 +126,7 @@ public static unsafe class LuaApi
     [DllImport(Lib)] public static extern int lua_resume(IntPtr L, int narg);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_status(IntPtr L);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int data);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_getallocf(IntPtr L, void** ud);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_concat(IntPtr L, int n);
     [DllImport(Lib)] public static extern IntPtr lua_getupvalue(IntPtr L, int funcindex, int n);

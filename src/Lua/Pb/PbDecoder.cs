@@ -232,10 +232,11 @@ internal sealed unsafe partial class PbContext
             case PbFieldType.Bytes: PushBytes(L, r.ReadBytes()); break;
             case PbFieldType.Message:
                 if (f.Link == null) throw new PbException($"type '{f.TypeName}' of field '{f.Name}' is not loaded", r.Pos);
-                int start = r.ReadLength(out int len);
+                int start = r.ReadMessage(f, out int len);
+                int after = r.Pos;
                 r.Pos = start;
                 PushMessage(L, f.Link, ref r, start + len, depth + 1);
-                r.Pos = start + len;
+                r.Pos = after;
                 break;
             default: throw new PbException($"field '{f.Name}' has an unsupported type", r.Pos);
         }
@@ -244,10 +245,11 @@ internal sealed unsafe partial class PbContext
     /// <summary>Decodes a length-delimited message into the table on top.</summary>
     private void DecodeNested(IntPtr L, PbField f, ref PbReader r, int depth, bool existing)
     {
-        int start = r.ReadLength(out int len);
+        int start = r.ReadMessage(f, out int len);
+        int after = r.Pos;
         r.Pos = start;
         DecodeMessage(L, f.Link!, ref r, start + len, depth + 1, existing);
-        r.Pos = start + len;
+        r.Pos = after;
     }
 
     private void PushEnum(IntPtr L, PbType? e, int value)

@@ -238,6 +238,13 @@ internal sealed unsafe partial class PbContext
             case PbFieldType.Message:
             {
                 if (f.Link == null) throw new LuaArgumentException($"type '{f.TypeName}' of field '{f.Name}' is not loaded");
+                if (f.IsGroup)
+                {
+                    // the start-group tag was written as the field's tag; the end-group tag closes it
+                    EncodeMessage(L, f.Link, v, b, depth + 1);
+                    b.WriteVarint(f.EndGroupTag);
+                    return false;
+                }
                 int mark = b.BeginLength();
                 EncodeMessage(L, f.Link, v, b, depth + 1);
                 b.EndLength(mark);

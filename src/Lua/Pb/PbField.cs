@@ -10,6 +10,9 @@ public sealed class PbField
     public readonly bool Repeated;
     public readonly bool Required;
     public bool Packed;
+    /// <summary>A proto2 group: a message field whose value sits between start- and end-group tags
+    /// instead of behind a length. <see cref="Type"/> is <see cref="PbFieldType.Message"/>.</summary>
+    public bool IsGroup;
     /// <summary>Explicit presence: a decoder fills no default for it and an encoder writes even a zero value.</summary>
     public bool HasPresence;
     public readonly string? TypeName;
@@ -60,9 +63,21 @@ public sealed class PbField
     public string Label => Packed ? "packed" : Repeated ? "repeated" : Required ? "required" : "optional";
 
     /// <summary>The type name pb.field reports: a scalar's name or the referenced type's full name.</summary>
-    public string TypeDisplayName => Type is PbFieldType.Message or PbFieldType.Enum or PbFieldType.Group
+    public string TypeDisplayName => IsGroup ? TypeName ?? "group" : Type is PbFieldType.Message or PbFieldType.Enum or PbFieldType.Group
         ? TypeName ?? PbFieldTypes.Name(Type)
         : PbFieldTypes.Name(Type);
+
+    /// <summary>Makes the field a group: start-group tag, value ended by the end-group tag.</summary>
+    public void MarkGroup()
+    {
+        IsGroup = true;
+        Type = PbFieldType.Message;
+        Tag = PbWire.Tag(Number, WireType.StartGroup);
+        EndGroupTag = PbWire.Tag(Number, WireType.EndGroup);
+    }
+
+    /// <summary>The tag that closes a group's value.</summary>
+    public uint EndGroupTag;
 
     public override string ToString() => $"{Owner.Name}.{Name}";
 }

@@ -207,6 +207,17 @@ internal sealed unsafe partial class PbContext
         }
     }
 
+    /// <summary>Types whose fields changed: the Lua constructor of their decoded tables is made again.</summary>
+    public void ForgetLayouts(IntPtr L, IEnumerable<PbType> reshaped)
+    {
+        foreach (var t in reshaped)
+        {
+            if (t.LuaData is not PbTypeLua tl) continue;
+            if (tl.Constructor > 0) Unref(L, ref tl.Constructor);
+            tl.Constructor = 0;
+        }
+    }
+
     public static PbTypeLua TypeData(PbType t) => (PbTypeLua)(t.LuaData ??= new PbTypeLua());
 
     // ----- interned names -----

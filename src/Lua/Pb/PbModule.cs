@@ -56,10 +56,13 @@ internal static class PbModule
     {
         var data = c.CheckData(L, 1, "load");
         var before = c.Schema.Types.ToArray();
-        bool ok = c.Schema.Load(data, out int pos);
+        bool ok = c.Schema.Load(data, out int pos, out string? unsound);
         c.ReleaseTypes(L, before.Where(t => t.Dropped));
+        c.ForgetLayouts(L, c.Schema.Reshaped);
         lua_pushboolean(L, ok ? 1 : 0);
-        lua_pushnumber(L, pos);
+        // bytes that do not parse: false and the position; a schema that cannot be used: false and why
+        if (unsound != null) PushString(L, unsound);
+        else lua_pushnumber(L, pos);
         return 2;
     }
 
@@ -76,6 +79,7 @@ internal static class PbModule
         {
             c.Schema.Remove(Encoding.UTF8.GetBytes(t.Name));
             c.ReleaseTypes(L, [t]);
+            c.ForgetLayouts(L, c.Schema.Reshaped);
         }
         return 0;
     }

@@ -85,6 +85,19 @@ public ref struct PbReader
         return start;
     }
 
+    /// <summary>
+    /// The extent of a message value whose tag was just read: behind a length, or for a group up to its
+    /// end-group tag. Returns the start; <see cref="Pos"/> moves past the value (and the end tag).
+    /// </summary>
+    public int ReadMessage(PbField f, out int length)
+    {
+        if (!f.IsGroup) return ReadLength(out length);
+        int start = Pos;
+        SkipGroup(f.Number);
+        length = Pos - PbWire.VarintSize(f.EndGroupTag) - start;
+        return start;
+    }
+
     public ReadOnlySpan<byte> ReadBytes()
     {
         int start = ReadLength(out int length);

@@ -13,6 +13,11 @@ public sealed class PbSchema
 {
     private readonly PbNameTable<PbType> _byName = new();
     private readonly List<PbType> _types = [];
+    // extensions by full name (no leading dot), in loading order; joined to their extendees by Link
+    private readonly List<PbExtension> _extensions = [];
+
+    /// <summary>Types whose field plan changed in the last load (extensions joined or left them).</summary>
+    public readonly List<PbType> Reshaped = [];
 
     public readonly PbOptions Options = new();
 
@@ -31,11 +36,20 @@ public sealed class PbSchema
     /// is then the 1-based position where reading failed, else the position after the data.
     /// Nothing is added when loading fails.
     /// </summary>
-    public bool Load(ReadOnlySpan<byte> data, out int pos)
+    public bool Load(ReadOnlySpan<byte> data, out int pos) => Load(data, out pos, out _);
+
+    /// <summary>
+    /// As <see cref="Load(ReadOnlySpan{byte}, out int)"/>. <paramref name="error"/> is set when the bytes parse
+    /// but the schema cannot be used, and says why (two fields of a message with one name or number, a field
+    /// type or label outside the known ones, a field number out of range, two values of an enum with one
+    /// name, a map entry without key or value, clashing extensions); it stays null for bytes that do not parse.
+    /// </summary>
+    public bool Load(ReadOnlySpan<byte> data, out int pos, out string? error)
     {
         var files = new List<FileDescriptorProto>();
         var reader = new PbReader(data);
         int entry = 0;
+        error = null;
         try
         {
             while (true)
@@ -60,8 +74,15 @@ public sealed class PbSchema
                 }
             }
             var built = new List<PbType>();
-            foreach (var file in files) Compile(file, built);
+            var extensions = new List<PbExtension>();
+            foreach (var file in files) Compile(file, built, extensions);
+            CheckExtensions(built, extensions);
             foreach (var t in built) Add(t);
+            foreach (var e in extensions)
+            {
+                _extensions.RemoveAll(x => x.FullName == e.FullName);
+                _extensions.Add(e);
+            }
             Link();
             pos = data.Length + 1;
             return true;
@@ -69,6 +90,7 @@ public sealed class PbSchema
         catch (PbException e)
         {
             pos = (e.Offset >= 0 ? e.Offset : entry) + 1;
+            error = e.Offset < 0 ? e.Message : null; // only the schema checks throw without an offset
             return false;
         }
     }
@@ -106,6 +128,7 @@ public sealed class PbSchema
         foreach (var t in _types) t.Dropped = true;
         _types.Clear();
         _byName.Clear();
+        _extensions.Clear();
     }
 
     /// <summary>Removes one type; fields that referred to it become unresolved.</summary>
@@ -123,6 +146,8 @@ public sealed class PbSchema
 
     private void Link()
     {
+        Reshaped.Clear();
+        JoinExtensions();
         foreach (var t in _types)
         {
             foreach (var f in t.Fields)
@@ -145,49 +170,137 @@ public sealed class PbSchema
         }
     }
 
-    private static void Compile(FileDescriptorProto file, List<PbType> built)
+    // Extensions become fields of the messages they extend, named by their full names. A field made for
+    // one extendee is kept while that type object lives, so its interned Lua name stays valid. An
+    // extension whose number the extendee already uses is left out (loading refuses that where it can).
+    private void JoinExtensions()
+    {
+        var byTarget = new Dictionary<PbType, List<PbField>>();
+        foreach (var e in _extensions)
+        {
+            var target = Find(e.Extendee);
+            if (target is not { Kind: PbTypeKind.Message }) continue;
+            if (e.Field is null || e.Field.Owner != target) e.Field = CompileField(target, e.Descriptor, e.Proto3, e.FullName);
+            if (!byTarget.TryGetValue(target, out var list)) byTarget[target] = list = [];
+            if (target.DeclaredFields.Any(f => f.Number == e.Field.Number) || list.Any(f => f.Number == e.Field.Number)) continue;
+            list.Add(e.Field);
+        }
+        foreach (var t in _types)
+        {
+            if (!t.IsMessage) continue;
+            if (t.SetExtensions(byTarget.TryGetValue(t, out var list) ? list : [])) Reshaped.Add(t);
+        }
+    }
+
+    private static void Compile(FileDescriptorProto file, List<PbType> built, List<PbExtension> extensions)
     {
         string prefix = file.Package.Length > 0 ? "." + file.Package : "";
         bool proto3 = file.Syntax == "proto3";
         foreach (var e in file.EnumType) built.Add(CompileEnum(prefix, e, proto3));
-        foreach (var m in file.MessageType) CompileMessage(prefix, m, proto3, built);
+        foreach (var m in file.MessageType) CompileMessage(prefix, m, proto3, built, extensions);
+        foreach (var x in file.Extension) extensions.Add(CompileExtension(prefix, x, proto3));
+    }
+
+    private static PbExtension CompileExtension(string scope, FieldDescriptorProto fd, bool proto3)
+    {
+        string fullName = (scope + "." + fd.Name)[1..];
+        CheckField(fd, "extension '" + fullName + "'");
+        if (!fd.HasExtendee || fd.Extendee.Length == 0) throw new PbException($"extension '{fullName}' names no message it extends");
+        return new PbExtension(Qualify(fd.Extendee), fd, proto3, fullName);
     }
 
     private static PbType CompileEnum(string prefix, EnumDescriptorProto e, bool proto3)
     {
         var t = new PbType(prefix + "." + e.Name, PbTypeKind.Enum, proto3);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var v in e.Value)
+            if (!names.Add(v.Name)) throw new PbException($"duplicate value name '{v.Name}' in enum '{t.Name}'");
         t.SetValues([.. e.Value.Select(v => new PbEnumValue(v.Name, v.Number))]);
         return t;
     }
 
-    private static void CompileMessage(string prefix, DescriptorProto m, bool proto3, List<PbType> built)
+    private static void CompileMessage(string prefix, DescriptorProto m, bool proto3, List<PbType> built, List<PbExtension> extensions)
     {
         string name = prefix + "." + m.Name;
         var kind = m.Options?.MapEntry == true ? PbTypeKind.Map : PbTypeKind.Message;
         var t = new PbType(name, kind, proto3);
         t.OneofNames = [.. m.OneofDecl.Select(o => o.Name)];
-        // group fields are left out of the plan: their data is skipped like an unknown field's
-        var fields = m.Field.Where(f => f.Type != FieldDescriptorProto.Types.Type.Group)
-            .Select(f => CompileField(t, f, proto3)).ToArray();
-        t.SetFields(fields);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var numbers = new HashSet<int>();
+        foreach (var fd in m.Field)
+        {
+            CheckField(fd, $"field '{fd.Name}' of '{name}'");
+            if (!names.Add(fd.Name)) throw new PbException($"duplicate field name '{fd.Name}' in message '{name}'");
+            if (!numbers.Add(fd.Number)) throw new PbException($"duplicate field number {fd.Number} in message '{name}'");
+            if (fd.HasOneofIndex && (fd.OneofIndex < 0 || fd.OneofIndex >= m.OneofDecl.Count))
+                throw new PbException($"field '{fd.Name}' of '{name}' names oneof {fd.OneofIndex}, which the message does not declare");
+        }
+        if (kind == PbTypeKind.Map && !(numbers.Contains(1) && numbers.Contains(2)))
+            throw new PbException($"map entry '{name}' needs a key field (1) and a value field (2)");
+        t.SetFields([.. m.Field.Select(f => CompileField(t, f, proto3, f.Name))]);
         built.Add(t);
         foreach (var e in m.EnumType) built.Add(CompileEnum(name, e, proto3));
-        foreach (var n in m.NestedType) CompileMessage(name, n, proto3, built);
+        foreach (var n in m.NestedType) CompileMessage(name, n, proto3, built, extensions);
+        foreach (var x in m.Extension) extensions.Add(CompileExtension(name, x, proto3));
     }
 
-    private static PbField CompileField(PbType owner, FieldDescriptorProto fd, bool proto3)
+    // What every field, declared or extension, must have for the plans to be sound.
+    private static void CheckField(FieldDescriptorProto fd, string what)
+    {
+        if (fd.Name.Length == 0) throw new PbException($"a field without a name in {what}");
+        if (fd.Number is < 1 or > 0x1FFFFFFF) throw new PbException($"{what} has an invalid number {fd.Number}");
+        if (fd.HasType && (int)fd.Type is < 1 or > 18) throw new PbException($"{what} has an unknown type {(int)fd.Type}");
+        if (fd.HasLabel && (int)fd.Label is < 1 or > 3) throw new PbException($"{what} has an unknown label {(int)fd.Label}");
+        if (fd.HasType && fd.Type is FieldDescriptorProto.Types.Type.Group or FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Enum
+            && (!fd.HasTypeName || fd.TypeName.Length == 0))
+            throw new PbException($"{what} names no type");
+    }
+
+    // An extension may not take a number its message (loaded now or before) or another extension uses.
+    private void CheckExtensions(List<PbType> built, List<PbExtension> added)
+    {
+        var replaced = new HashSet<string>(added.Select(e => e.FullName), StringComparer.Ordinal);
+        var taken = new Dictionary<(string, int), string>();
+        foreach (var e in _extensions.Where(x => !replaced.Contains(x.FullName)).Concat(added))
+        {
+            var key = (e.Extendee, e.Descriptor.Number);
+            if (taken.TryGetValue(key, out var other))
+                throw new PbException($"extensions '{other}' and '{e.FullName}' both take number {key.Item2} of '{e.Extendee}'");
+            taken[key] = e.FullName;
+        }
+        foreach (var e in added)
+        {
+            var target = built.LastOrDefault(t => t.Name == e.Extendee) ?? Find(e.Extendee);
+            if (target is null) continue; // joins the message when it is loaded
+            if (!target.IsMessage) throw new PbException($"extension '{e.FullName}' extends '{e.Extendee}', which is not a message");
+            if (target.DeclaredFields.FirstOrDefault(f => f.Number == e.Descriptor.Number) is { } f)
+                throw new PbException($"extension '{e.FullName}' takes number {f.Number} of '{e.Extendee}', which its field '{f.Name}' has");
+        }
+    }
+
+    private sealed class PbExtension(string extendee, FieldDescriptorProto descriptor, bool proto3, string fullName)
+    {
+        public readonly string Extendee = extendee;
+        public readonly FieldDescriptorProto Descriptor = descriptor;
+        public readonly bool Proto3 = proto3;
+        public readonly string FullName = fullName;
+        public PbField? Field;
+    }
+
+    private static PbField CompileField(PbType owner, FieldDescriptorProto fd, bool proto3, string name)
     {
         bool repeated = fd.Label == FieldDescriptorProto.Types.Label.Repeated;
         bool required = fd.Label == FieldDescriptorProto.Types.Label.Required;
         var type = fd.HasType ? (PbFieldType)(int)fd.Type : PbFieldType.Message;
         string? typeName = fd.HasTypeName ? Qualify(fd.TypeName) : null;
         int oneof = fd.HasOneofIndex && !fd.Proto3Optional ? fd.OneofIndex : -1;
-        var f = new PbField(owner, fd.Name, fd.Number, type, repeated, required, typeName, oneof,
+        var f = new PbField(owner, name, fd.Number, type, repeated, required, typeName, oneof,
             fd.HasDefaultValue ? fd.DefaultValue : null);
+        if (type == PbFieldType.Group) f.MarkGroup();
         bool packable = repeated && PbFieldTypes.IsPackable(type);
         bool? packedOption = fd.Options?.HasPacked == true ? fd.Options.Packed : null;
         f.Packed = packable && (packedOption ?? proto3);
-        f.HasPresence = !repeated && (!proto3 || fd.Proto3Optional || oneof >= 0 || type is PbFieldType.Message or PbFieldType.Group);
+        f.HasPresence = !repeated && (!proto3 || fd.Proto3Optional || oneof >= 0 || f.Type is PbFieldType.Message);
         ParseDefault(f);
         return f;
     }

@@ -41,8 +41,30 @@ public sealed class PbType
 
     public bool IsMessage => Kind != PbTypeKind.Enum;
 
+    /// <summary>The fields the message itself declares; <see cref="Fields"/> adds the extensions loaded for it.</summary>
+    public PbField[] DeclaredFields = [];
+
+    /// <summary>Sets the declared fields (and the plan, with no extensions yet).</summary>
     public void SetFields(PbField[] fields)
     {
+        DeclaredFields = fields;
+        SetPlan([.. fields]);
+    }
+
+    /// <summary>The plan with these extensions added to the declared fields; false when it stays as it was.</summary>
+    public bool SetExtensions(IReadOnlyList<PbField> extensions)
+    {
+        int now = Fields.Length - DeclaredFields.Length;
+        if (now == extensions.Count && extensions.All(e => Array.IndexOf(Fields, e) >= 0)) return false;
+        SetPlan([.. DeclaredFields, .. extensions]);
+        return true;
+    }
+
+    private void SetPlan(PbField[] fields)
+    {
+        _dense = null;
+        _sparse = null;
+        _fieldNames.Clear();
         Array.Sort(fields, (a, b) => a.Number.CompareTo(b.Number));
         Fields = fields;
         int max = 0;

@@ -60,7 +60,10 @@ local function guard(f)
   if type(f) ~= "function" or guarded[f] then return f end
   local g = function(o)
     local ok, err = pcall(f, o)
-    if not ok then pcall(log, 2, "error in __gc: " .. tostring(err)) end
+    if not ok then
+      local okt, text = pcall(tostring, err)
+      pcall(log, 2, "error in __gc: " .. (okt and type(text) == "string" and text or "(error object is not a string)"))
+    end
   end
   guarded[g] = true
   return g

@@ -19,7 +19,7 @@ R.known = known
 -- classes of bound host types
 
 -- The C# side builds the member tables (functions it pushed) and asks for the metatables here.
-function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc, eq, tostr, callable)
+function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc, eq, tostr, callable, itemget, itemset, len)
   -- one lookup table for instances: methods as they are, getters boxed as { getter }
   local index = {}
   for k, v in pairs(members) do index[k] = v end
@@ -48,6 +48,23 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     end,
   }
   if callable then mt.__call = function(o, ...) return index.Invoke(o, ...) end end
+  if itemget then
+    -- arrays, lists (0-based) and dictionaries: members first, then elements
+    mt.__index = function(o, k)
+      local v = index[k]
+      if v ~= nil then
+        if type(v) == "table" then return v[1](o) end
+        return v
+      end
+      return itemget(o, k)
+    end
+    mt.__newindex = function(o, k, v)
+      local s = setters[k]
+      if s == nil then return itemset(o, k, v) end
+      s(o, v)
+    end
+    mt.__len = len
+  end
   setmetatable(cls, {
     __index = function(_, k)
       local g = sget[k]
@@ -383,7 +400,19 @@ R.valueMeta = { Vector2 = V2mt, Vector3 = V3mt, Vector4 = V4mt, Quaternion = Qmt
 ---------------------------------------------------------------------------------------------------
 -- events: handlers are (func, self) pairs; adding and removing while the event runs is safe
 
-local function handlerError(e) return traceback(tostring(e), 2) end
+-- tostring that cannot fail: an error object whose __tostring raises is described, not re-raised
+local function describe(e)
+  if type(e) == "string" then return e end
+  local ok, s = pcall(tostring, e)
+  if ok and type(s) == "string" then return s end
+  return "(error object is not a string)"
+end
+R.describe = describe
+
+local function handlerError(e)
+  if e ~= nil and e == rawget(vantor or {}, "exitToken") then return e end   -- a host's os.exit: not a failure
+  return traceback(describe(e), 2)
+end
 
 local Event = {}
 Event.__index = Event
@@ -439,7 +468,9 @@ function Event:__call(...)
       local ok, err
       if h.obj ~= nil then ok, err = xpcall(h.func, handlerError, h.obj, ...)
       else ok, err = xpcall(h.func, handlerError, ...) end
-      if not ok then log(2, "event " .. self.name .. ": " .. tostring(err)) end
+      if not ok and (err == nil or err ~= rawget(vantor or {}, "exitToken")) then
+        log(2, "event " .. tostring(self.name) .. ": " .. describe(err))
+      end
     end
   end
   self.running = self.running - 1
@@ -476,8 +507,11 @@ vantor = vantor or {}
 vantor.exitToken = vantor.exitToken or setmetatable({}, { __tostring = function() return "exit" end })
 
 local function finish(co, ok, err)
-  if not ok and err ~= vantor.exitToken then log(2, "routine failed: " .. traceback(co, tostring(err))) end
   if status(co) == "dead" then waits[co] = nil end
+  if not ok and err ~= vantor.exitToken then
+    local okt, text = pcall(traceback, co, describe(err))
+    log(2, "routine failed: " .. (okt and text or describe(err)))
+  end
 end
 
 local function start(co, ...)
@@ -543,7 +577,7 @@ local function step(phase)
     if w then
       local ok, r = pcall(ready, w, phase)
       if not ok then
-        log(2, "routine wait failed: " .. tostring(r))
+        log(2, "routine wait failed: " .. describe(r))
         waits[co] = nil
       elseif r then
         waits[co] = false

@@ -13,6 +13,46 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void TemporaryFilesOfSavesThatDiedAreRemovedAtTheNextStartAndThoseOfARunningSaveStay()
+    {
+        Directory.CreateDirectory(_dir);
+        var keep = new PreferenceStore(FilePath);
+        keep.SetInt("kept", 1);
+        Assert.True(keep.Save());
+
+        // Processes killed in the middle of a save left their temporary files behind.
+        int Exited()
+        {
+            using var p = System.Diagnostics.Process.Start("true")!;
+            p.WaitForExit();
+            return p.Id;
+        }
+        var dead = new[] { Exited(), Exited() }.Select(pid => $"{FilePath}.{pid}.tmp").ToList();
+        foreach (var d in dead) File.WriteAllBytes(d, new byte[1 << 20]);
+        var mine = $"{FilePath}.{Environment.ProcessId}.tmp";
+        File.WriteAllBytes(mine, [1]);
+        using var running = System.Diagnostics.Process.Start("sleep", "30")!;
+        var live = $"{FilePath}.{running.Id}.tmp";
+        File.WriteAllBytes(live, [1]);
+        var other = Path.Combine(_dir, "prefs.json.backup.tmp");
+        File.WriteAllBytes(other, [1]);
+        try
+        {
+            var store = new PreferenceStore(FilePath);
+            Assert.Equal(1, store.GetInt("kept"));
+            foreach (var d in dead) Assert.False(File.Exists(d), d);
+            Assert.False(File.Exists(mine));
+            Assert.True(File.Exists(live), "another process's save in progress is left alone");
+            Assert.True(File.Exists(other), "files that are not a save's are left alone");
+        }
+        finally
+        {
+            running.Kill();
+            running.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void ValuesSurviveIntoANewInstance()
     {
         var a = new PreferenceStore(FilePath);

@@ -292,4 +292,47 @@ public class ControlTests
         Assert.Null(SceneObject.Find("Dropdown List"));
         _ = toggle;
     }
+    [Fact]
+    public void ADropdownListStretchedToItsControlOpensUnderItAtItsWidthAndAboveLaterSiblings()
+    {
+        var dd = Control<Dropdown>("Dropdown", Vector2.Zero, new Vector2(160, 30));
+        var font = new Font(new BoxFace(), "Box");
+        var caption = UiFixture.Add<Text>(dd.transform, "Label", Vector2.Zero, new Vector2(160, 30));
+        caption.font = font;
+        dd.captionText = caption;
+        // the template stretches across the control's width and hangs from its bottom edge
+        var template = UiFixture.Add<Image>(dd.transform, "Template", new Vector2(0, -2), new Vector2(0, 90)).rectTransform;
+        template.anchorMin = new Vector2(0, 0);
+        template.anchorMax = new Vector2(1, 0);
+        template.pivot = new Vector2(0.5f, 1);
+        var item = UiFixture.Add<Image>(template, "Item", new Vector2(0, -15), new Vector2(0, 30));
+        item.rectTransform.anchorMin = new Vector2(0, 1);
+        item.rectTransform.anchorMax = new Vector2(1, 1);
+        item.sceneObject.AddComponent<Toggle>();
+        var itemLabel = UiFixture.Add<Text>(item.transform, "Item Label", Vector2.Zero, new Vector2(160, 30));
+        itemLabel.font = font;
+        dd.template = template;
+        dd.itemText = itemLabel;
+        dd.AddOptions(["red", "green", "blue"]);
+        // a control after the drop-down, where its list opens
+        var cover = Control<Button>("Cover", new Vector2(0, -60), new Vector2(300, 60));
+        int covered = 0;
+        cover.onClick.AddListener(() => covered++);
+        var d = _ui.Driver;
+        d.Tick();
+
+        d.Click(Centre);
+        var list = (RectTransform)SceneObject.Find("Dropdown List")!.transform;
+        d.Tick();
+        var corners = list.GetWorldCorners();
+        var controlCorners = ((RectTransform)dd.transform).GetWorldCorners();
+        Assert.Equal(controlCorners[0].X, corners[0].X, 1);    // left edges agree
+        Assert.Equal(controlCorners[3].X, corners[3].X, 1);    // right edges agree: as wide as the control
+        Assert.Equal(controlCorners[0].Y - 2, corners[1].Y, 1); // its top just under the control
+        // the third row lies over the later sibling, and the click reaches the list, not the sibling
+        d.Click(Centre + new Vector2(0, -15 - 2 - 15 - 60));
+        Assert.Equal(2, dd.value);
+        Assert.Equal(0, covered);
+        Assert.Equal("blue", caption.text);
+    }
 }

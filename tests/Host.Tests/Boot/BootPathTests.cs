@@ -142,12 +142,29 @@ public sealed class SettingsRoutineTests : IDisposable
     [InlineData("not a version", "1.2.3", "1.2.3")]
     public void TheResourceVersionIsRaisedToThePackagesButNeverLowered(string? stored, string package, string after)
     {
+        PlayerPrefs.SetInt(PrefKeys.APP_VERSION, 1); // the same package as last time: nothing is cleared
         if (stored is not null) PlayerPrefs.SetString(PrefKeys.RES_VERSION, stored);
         var p = package.Split('.');
         _f.WriteSettings($$"""{"major": {{p[0]}}, "minor": {{p[1]}}, "build": {{p[2]}}, "logMode": true}""");
         Run();
         Assert.Equal(after, PlayerPrefs.GetString(PrefKeys.RES_VERSION));
         Assert.Equal(stored == "not a version", _f.Log.Sink.Contains("\"not a version\"", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ANewerPackageClearsTheDownloadsAndTheResourceVersionTheyClaimed()
+    {
+        // Version 1 of the package downloaded resources up to 1.0.5; version 2 ships 1.0.0 and discards them.
+        PlayerPrefs.SetInt(PrefKeys.APP_VERSION, 1);
+        PlayerPrefs.SetString(PrefKeys.RES_VERSION, "1.0.5");
+        var file = DownloadedFile();
+        _f.WriteSettings("""{"AppVersion": 2, "major": 1, "minor": 0, "build": 0, "logMode": true}""");
+
+        Run();
+
+        Assert.False(File.Exists(file));
+        Assert.Equal("1.0.0", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+        Assert.Equal("1.0.0", new PreferenceStore(Path.Combine(_f.UserData, PlayerPrefs.FileName)).GetString(PrefKeys.RES_VERSION));
     }
 
     [Fact]

@@ -98,6 +98,35 @@ public sealed class StringUtilityTests
         Assert.Equal("zuo", StringUtility.GetQPPyConvert(Gb(0xD8A1)));
     }
 
+    [Theory]
+    [InlineData("東陳劉張說們這麼學國語樂體華", "")]     // traditional forms: codes only in the wider code page
+    [InlineData("中東國", "zhong")]
+    [InlineData("a東b", "ab")]
+    public void CharactersWithoutAGb2312CodeGetNoSyllable(string s, string expected) =>
+        Assert.Equal(expected, StringUtility.GetQPPyConvert(s));
+
+    [Fact]
+    public void OnlyGenuineGb2312CodesGetAnInitial()
+    {
+        // The platform's "GB2312" is the wider code page, whose extra two-byte codes can fall inside
+        // the initials' numeric ranges (lead byte 0xB0–0xD7 with a trail byte below 0xA1).
+        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+        var wide = Encoding.GetEncoding(936);
+        var bytes = new byte[4];
+        int checkedCount = 0;
+        for (char c = '\u4E00'; c <= '\u9FA5'; c++)
+        {
+            if (wide.GetBytes([c], 0, 1, bytes, 0) != 2) continue;
+            bool genuine = bytes[1] >= 0xA1 && bytes[0] is >= 0xB0 and <= 0xF7;
+            if (genuine) continue;
+            checkedCount++;
+            Assert.True(StringUtility.GetPYChar(c) == "", $"U+{(int)c:X4} ({bytes[0]:X2}{bytes[1]:X2}) got an initial");
+            Assert.True(StringUtility.GetQPPyConvert(c.ToString()) == "", $"U+{(int)c:X4} got a syllable");
+        }
+        Assert.True(checkedCount > 10000, $"only {checkedCount} ideographs outside GB2312");
+        Assert.Equal("dcl", StringUtility.GetPYString("东陈刘東陳劉"));
+    }
+
     [Fact]
     public void FormatExReturnsEmptyOnBadInputInsteadOfThrowing()
     {

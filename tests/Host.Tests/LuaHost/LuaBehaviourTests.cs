@@ -64,6 +64,7 @@ public sealed class LuaBehaviourTests : IDisposable
     [InlineData("AddClick", null, 1)]
     [InlineData("InputFieldOnEndEdit", "typed", 2)]
     [InlineData("InputFieldOnValueChanged", "typed", 2)]
+    [InlineData("TInputFieldOnEndEdit", "typed", 2)]
     [InlineData("ToggleOnValueChanged", true, 2)]
     [InlineData("DropDownOnValueChanged", 2.0, 2)]      // zero-based index of the third option
     [InlineData("SliderOnValueChanged", 0.25, 2)]
@@ -81,6 +82,10 @@ public sealed class LuaBehaviourTests : IDisposable
             case "InputFieldOnEndEdit":
                 var f = w.AddComponent<InputField>();
                 fire = () => { f.ActivateInputField(); f.text = "typed"; f.DeactivateInputField(); };
+                break;
+            case "TInputFieldOnEndEdit":
+                var tf = w.AddComponent<TInputField>();
+                fire = () => { tf.text = "typed"; tf.onEndEdit.Invoke(tf.text); };
                 break;
             case "InputFieldOnValueChanged":
                 var g = w.AddComponent<InputField>();

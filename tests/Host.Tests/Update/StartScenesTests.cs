@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Engine.TestKit;
 using Vantor.Engine.UI;
 using Vantor.Host.Tests.Boot;
 
@@ -20,6 +21,7 @@ public sealed class StartScenesTests : IDisposable
         DeploymentSettings.Current = new DeploymentSettings { INTRA_URL = _server.BaseUrl };
         LoginScene.ResetForNewRun();
         Application.urlOpener = _opened.Add;
+        CheckUpdateScreen.RetryDelayFirst = 0.05f;
     }
 
     public void Dispose()
@@ -30,6 +32,7 @@ public sealed class StartScenesTests : IDisposable
         LoginScene.ResetForNewRun();
         Application.urlOpener = null;
         AppConst.Platform = ChannelPlatform.None;
+        CheckUpdateScreen.RetryDelayFirst = 1f;
         _server.Dispose();
         _f.Dispose();
     }
@@ -162,6 +165,56 @@ public sealed class StartScenesTests : IDisposable
         Assert.False(LoginScene.Initialized);
     }
 
+    [Fact]
+    public void A_null_store_address_leaves_the_store_button_working_and_the_dialog_closes()
+    {
+        _server.VersionFile = """{"big_version": 2, "big_version_url": null, "res_version": "1.0.0", "web_res_url": "http://127.0.0.1:1/b"}""";
+        Boot();
+        _f.TickUntilWorkersFinish(() => GameBigUpdateDlg.IsOpen);
+        AppConst.Platform = ChannelPlatform.ANDROID_Kw;
+        GameBigUpdateDlg.PressUpdate();
+        Assert.Empty(_opened);
+        Assert.False(GameBigUpdateDlg.IsOpen);
+        Assert.True(_f.Log.Sink.Contains("the version file names no store page for this platform", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_too_old_package_goes_to_the_store_even_when_the_rest_of_the_version_file_is_unusable()
+    {
+        _server.VersionFile = """{"big_version": 2, "res_version": "not a version", "web_res_url": "ftp://x"}""";
+        Boot();
+        _f.TickUntilWorkersFinish(() => GameBigUpdateDlg.IsOpen);
+        _f.Driver.Tick(30);
+        Assert.Empty(MessageBox.ShownBoxes);
+        Assert.Equal(UpdateState.BigUpdate, Screen!.State);
+        _f.Log.Sink.Clear();
+    }
+
+    [MountFact]
+    public void A_read_only_data_folder_shows_a_box_naming_it_and_the_start_goes_on_once_it_takes_writes()
+    {
+        _server.VersionFile = VersionServer.Versions(1, "1.0.0");
+        using (var readOnly = Mounts.ReadOnlyBind(_f.UserData, _f.UserData))
+        {
+            Boot();
+            _f.TickUntilWorkersFinish(() => MessageBox.ShownBoxes.Count > 0);
+            var box = MessageBox.ShownBoxes[0];
+            Assert.StartsWith("无法写入数据目录 " + _f.UserData, box.Content);
+            Assert.Contains("Read-only file system", box.Content);
+            Assert.Equal("重试", box.OkLabel);
+            Assert.Null(SceneManager.GetSceneByName("LogoScene"));
+
+            // Pressing while the folder is still read-only shows the box again.
+            box.PressOk();
+            _f.TickUntilWorkersFinish(() => MessageBox.ShownBoxes.Count > 0);
+            Assert.Null(SceneManager.GetSceneByName("LogoScene"));
+        }
+        MessageBox.ShownBoxes[0].PressOk();
+        _f.TickUntilWorkersFinish(() => LoginScene.Initialized);
+        Assert.Equal("1.0.0", new PreferenceStore(PlayerPrefs.Store.FilePath).GetString(PrefKeys.RES_VERSION));
+        _f.Log.Sink.Clear();
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
@@ -178,17 +231,31 @@ public sealed class StartScenesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ not json")]
-    [InlineData("""{"big_version": 1, "res_version": "one.two", "web_res_url": "x"}""")]
-    public void A_bad_version_file_leaves_the_screen_as_it_is_and_logs(string file)
+    [InlineData("{ not json", "the version file does not parse")]
+    [InlineData("""{"big_version": 1, "res_version": "one.two", "web_res_url": "http://127.0.0.1:1/b"}""", "res_version \"one.two\" is not a version")]
+    [InlineData("""{"big_version": "2", "res_version": "1.0.1", "web_res_url": "http://127.0.0.1:1/b"}""", "the version file does not parse")]
+    [InlineData("{}", "web_res_url \"\" is not an http or https address")]
+    [InlineData("<!DOCTYPE html><html><body>502 Bad Gateway</body></html>", "the version file does not parse")]
+    [InlineData("""{"big_version": 1, "res_version": "1.0.1", "web_res_url": ""}""", "web_res_url \"\" is not an http or https address")]
+    [InlineData("""{"big_version": 1, "res_version": "1.0.1", "web_res_url": "ftp://127.0.0.1/b"}""", "web_res_url \"ftp://127.0.0.1/b\" is not an http or https address")]
+    [InlineData("""{"big_version": 1, "res_version": "1.0.1", "web_res_url": "file:///etc"}""", "web_res_url \"file:///etc\" is not an http or https address")]
+    [InlineData("""{"big_version": 1, "res_version": "1.0.1", "web_res_url": "http://[bad"}""", "web_res_url \"http://[bad\" is not an http or https address")]
+    [InlineData("""{"big_version": 1, "res_version": "1. 0.1", "web_res_url": "http://127.0.0.1:1/b"}""", "res_version \"1. 0.1\" is not a version")]
+    public void A_bad_version_file_shows_the_version_box_and_asks_again_after_its_button(string file, string reason)
     {
         _server.VersionFile = file;
         Boot();
-        _f.TickUntilWorkersFinish(() => _f.Log.Sink.Lines.Any(l => l.Level == LogLevel.Error));
-        _f.Driver.Tick(30);
+        _f.TickUntilWorkersFinish(() => MessageBox.ShownBoxes.Count > 0);
         Assert.False(LoginScene.Initialized);
-        Assert.Empty(MessageBox.ShownBoxes);
-        Assert.Equal(UpdateState.VersionRequest, Screen!.State);
+        Assert.Equal("获取服务器版本失败：" + reason, MessageBox.ShownBoxes[0].Content);
+        Assert.Equal("确定", MessageBox.ShownBoxes[0].OkLabel);
+        Assert.Equal(1, _server.Hits("/gm/patch/version.dat"));
+
+        // The server mends its file; the button asks again and the game is entered.
+        _server.VersionFile = """{"big_version": 1, "res_version": "1.0.0", "web_res_url": "http://127.0.0.1:1/b"}""";
+        MessageBox.ShownBoxes[0].PressOk();
+        _f.TickUntilWorkersFinish(() => LoginScene.Initialized);
+        Assert.Equal(2, _server.Hits("/gm/patch/version.dat"));
         _f.Log.Sink.Clear();
     }
 

@@ -70,9 +70,13 @@ public sealed class UpdateFixture : IAsyncDisposable
 
     public string BundlePath(string name) => BundleBuilder.BundlesPath + "/" + BundleFiles.PlatformFolder + "/" + name;
 
-    public BundleAssetSystem NewClient(VerifyMode mode = VerifyMode.Hash, string? publicKey = null)
+    public BundleAssetSystem NewClient(VerifyMode mode = VerifyMode.Hash, string? publicKey = null) =>
+        NewClient(mode, new BundleOptions { PublicKey = publicKey ?? PublicKey });
+
+    /// <summary>A client with options of the test's own (timeouts, caps, keys, the shipped content, another folder).</summary>
+    public BundleAssetSystem NewClient(VerifyMode mode, BundleOptions options, string? downloads = null)
     {
-        var sys = new BundleAssetSystem(Downloads, new BundleOptions { PublicKey = publicKey ?? PublicKey });
+        var sys = new BundleAssetSystem(downloads ?? Downloads, options);
         sys.VerifyMode = mode;
         sys.Install(Driver.Loop);
         Wait(sys.InitializeAsync());
@@ -111,5 +115,14 @@ public sealed class UpdateFixture : IAsyncDisposable
         await Server.DisposeAsync();
         Key.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A test that needs to mount a tmpfs or a read-only bind mount; skipped where mounting is not allowed.</summary>
+public sealed class MountFactAttribute : FactAttribute
+{
+    public MountFactAttribute()
+    {
+        if (Mounts.WhyUnavailable is { } why) Skip = "cannot mount here (" + why + ")";
     }
 }

@@ -40,6 +40,7 @@ public sealed class UpdateScreenBundleTests : IAsyncLifetime
         AppFolders.ContentRoot = _u.Content;
         PlayerPrefs.UseFolder(_prefs.Path);
         DeploymentSettings.Current = new DeploymentSettings { INTRA_URL = _u.Server.BaseUrl };
+        CheckUpdateScreen.RetryDelayFirst = 0.05f;
 
         // What the installed package brought: every bundle of 1.0.0.
         _u.Rebuild("1.0.0");
@@ -69,6 +70,7 @@ public sealed class UpdateScreenBundleTests : IAsyncLifetime
         ContentLoader.assetResolver = null;
         AppFolders.Reset();
         DeploymentSettings.Current = new DeploymentSettings();
+        CheckUpdateScreen.RetryDelayFirst = 1f;
         _log.Dispose();
         _prefs.Dispose();
         await _u.DisposeAsync();
@@ -305,5 +307,160 @@ public sealed class UpdateScreenBundleTests : IAsyncLifetime
         Assert.True(_sys.IsDownloaded("Assets/Sounds/s1.bytes"));
         Assert.Equal(_u.Bundle(SoundsBundle).Hash, BundleFiles.Md5HexOfFile(Path.Combine(_sys.PlatformFolderPath, SoundsBundle)));
         Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+    }
+
+    void ServeVersionFile(string resVersion) =>
+        File.WriteAllText(Path.Combine(_u.ServerFolder, BundleBuilder.VersionFilePath),
+            $$"""{"big_version": 1, "res_version": "{{resVersion}}", "web_res_url": "{{_u.Server.BaseUrl}}{{BundleBuilder.BundlesPath}}"}""");
+
+    [Fact]
+    public void A_version_file_claiming_a_version_that_no_signed_list_backs_stores_nothing_and_never_blocks_a_genuine_one()
+    {
+        // The old 1.0.0 list, served for 1.0.3, and a wild "999.0.0" with no list at all.
+        var old = Path.Combine(_u.ServerFolder, BundleBuilder.BundlesPath, "1.0.3");
+        Directory.CreateDirectory(old);
+        File.Copy(Path.Combine(_sys.DownloadFolder!, VersionManifestList.FileName), Path.Combine(old, VersionManifestList.FileName));
+        File.Copy(Path.Combine(_sys.DownloadFolder!, VersionManifestList.FileName + ".sig"), Path.Combine(old, VersionManifestList.FileName + ".sig"));
+        var soundsBefore = File.ReadAllBytes(Path.Combine(_sys.PlatformFolderPath, "assets_sounds.bundle"));
+
+        foreach (var claim in new[] { "1.0.3", "999.0.0" })
+        {
+            ServeVersionFile(claim);
+            _screen = NewScreen();
+            Run(() => MessageBox.ShownBoxes.Count == 1);
+            Assert.Equal(UpdateState.Checking, _screen.State);
+            Assert.Equal("检查版本信息失败，请检测网络链接后重试。", MessageBox.ShownBoxes[0].Content);
+            Assert.Equal("1.0.0", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+            Assert.Equal("1.0.0", _sys.VerifiedResourceVersion);
+            Assert.Equal(soundsBefore, File.ReadAllBytes(Path.Combine(_sys.PlatformFolderPath, "assets_sounds.bundle")));
+            MessageBox.Dispose();
+            EngineObject.DestroyImmediate(_screen.sceneObject);
+        }
+
+        // The genuine next version is checked and installed, and only it is recorded.
+        ServeVersionFile("1.0.1");
+        _screen = NewScreen();
+        Run(() => _completed);
+        Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+        Assert.Equal("1.0.1", _sys.VerifiedResourceVersion);
+        Assert.NotEqual(soundsBefore, File.ReadAllBytes(Path.Combine(_sys.PlatformFolderPath, "assets_sounds.bundle")));
+    }
+
+    [Fact]
+    public void A_bundle_damaged_on_disk_is_fetched_again_by_the_same_start_even_with_no_new_version()
+    {
+        _screen = NewScreen();
+        Run(() => _completed);
+        Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+        EngineObject.DestroyImmediate(_screen.sceneObject);
+        _sys.Dispose();
+
+        // One byte flipped, same size.
+        var file = Path.Combine(_u.Downloads, BundleFiles.PlatformFolder, SoundsBundle);
+        var bytes = File.ReadAllBytes(file);
+        bytes[bytes.Length / 2] ^= 0x20;
+        File.WriteAllBytes(file, bytes);
+        int before = _u.Server.RequestCount(_u.BundlePath(SoundsBundle));
+
+        _sys = NewClient();
+        _log.Sink.Clear();
+        _screen = NewScreen();
+        bool showedDownload = false;
+        Run(() =>
+        {
+            showedDownload |= _screen.State == UpdateState.BundleDownload;
+            return _completed;
+        });
+        Assert.True(showedDownload, "the screen showed the download");
+        Assert.False(_log.Sink.Contains("Checking", LogLevel.Info)); // no new version: no check, only the repair
+        Assert.Equal(before + 1, _u.Server.RequestCount(_u.BundlePath(SoundsBundle)));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_u.Platform, SoundsBundle)), File.ReadAllBytes(file));
+        Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+    }
+
+    [Fact]
+    public void Retries_back_off_even_when_no_box_can_be_shown()
+    {
+        // The box template's bundle is gone and nothing is shipped: every box closes at once.
+        var hotupdate = Path.Combine(_sys.PlatformFolderPath, "assets_assetbundle_prefab_hotupdate.bundle");
+        Assert.True(File.Exists(hotupdate));
+        File.Delete(hotupdate);
+        var version = BundleBuilder.VersionFilePath;
+        for (int n = 1; n <= 200; n++) _u.Server.AddFault(new Fault(version, FaultKind.FailNth, Nth: n));
+        CheckUpdateScreen.RetryDelayFirst = 1f;
+        _screen = NewScreen();
+
+        // Twenty seconds of frames: requests at 0, 1, 3, 7 and 15 s, not one per frame.
+        for (int frame = 0; frame < 20 * 60; frame++)
+        {
+            _u.Driver.Tick();
+            if (frame % 60 == 0) Thread.Sleep(20); // let each answer arrive before its time is up
+        }
+        int requests = _u.Server.RequestCount(version);
+        Assert.InRange(requests, 4, 6);
+        Assert.True(_log.Sink.Contains("MessageBox: template missing", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_version_with_blanks_around_it_is_asked_for_as_it_compares()
+    {
+        ServeVersionFile(" 1.0.1 ");
+        _screen = NewScreen();
+        Run(() => _completed);
+        Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+        Assert.Equal(1, _u.Server.RequestCount(BundleBuilder.BundlesPath + "/1.0.1/versions.json"));
+    }
+
+    [MountFact]
+    public void A_full_disk_shows_the_download_box_naming_the_folder_and_the_reason_and_the_button_goes_on_once_there_is_room()
+    {
+        // The device's downloads live on a small disk of their own.
+        _sys.Dispose();
+        var disk = Path.Combine(_u.Root, "disk");
+        using var mount = Mounts.Tmpfs(disk, 16 << 20);
+        var downloads = Path.Combine(disk, "downloads");
+        foreach (var file in Directory.EnumerateFiles(_u.Downloads, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(downloads, Path.GetRelativePath(_u.Downloads, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        _sys = new BundleAssetSystem(downloads, new BundleOptions { PublicKey = _u.PublicKey });
+        _sys.VerifyMode = VerifyMode.Hash;
+        _sys.Install(_u.Driver.Loop);
+        _u.Wait(_sys.InitializeAsync());
+        var filler = Path.Combine(disk, "filler");
+        using (var s = new FileStream(filler, FileMode.Create)) s.Write(new byte[new DriveInfo(disk).AvailableFreeSpace - (200 << 10)]);
+
+        _screen = NewScreen();
+        Run(() => MessageBox.ShownBoxes.Count == 1);
+        var box = MessageBox.ShownBoxes[0];
+        Assert.Equal(UpdateState.BundleDownload, _screen.State);
+        Assert.Equal("下载失败！请检查网络状态后重试。", box.Content);
+        Assert.True(box.Tip.Contains("to " + _sys.PlatformFolderPath + ": "), string.Join("\n", _log.Sink.Lines.Select(l => l.Message)));
+        Assert.Contains("No space left on device", box.Tip);
+
+        File.Delete(filler);
+        box.PressOk();
+        Run(() => _completed);
+        Assert.Equal("1.0.1", PlayerPrefs.GetString(PrefKeys.RES_VERSION));
+        Assert.True(_sys.IsDownloaded("Assets/Data/table.bytes"));
+    }
+
+    [Fact]
+    public void A_stored_version_whose_downloads_are_gone_does_not_skip_the_check()
+    {
+        // The preferences claim 1.0.1, but the downloaded content (list, manifests, bundles) was removed.
+        _sys.Dispose();
+        Directory.Delete(_u.Downloads, recursive: true);
+        _sys = NewClient();
+        Assert.Null(_sys.VerifiedResourceVersion);
+        PlayerPrefs.SetString(PrefKeys.RES_VERSION, "1.0.1");
+
+        _screen = NewScreen();
+        Run(() => _completed);
+        Assert.True(_log.Sink.Contains("Checking", LogLevel.Info));
+        Assert.Equal("1.0.1", _sys.VerifiedResourceVersion);
+        Assert.True(_sys.IsDownloaded("Assets/Data/table.bytes"));
     }
 }

@@ -166,8 +166,9 @@ public class PbBehaviourTests
             same("i32=1:int32:optional", names[1])
             same("kind=10:.t2.Defaults.Kind:optional", names[10])
             same("packed_nums=15:int32:packed", names[15])
-            same("child=18:.t2.Defaults:optional", names[16])
-            same(16, #names)   -- the group field is not part of the plan
+            same("grp=16:.t2.Defaults.Grp:optional", names[16])   -- a group is a message field of its own type
+            same("child=18:.t2.Defaults:optional", names[17])
+            same(17, #names)
 
             same({ "s", 8, "string", "hello", "optional" }, { pb.field("t2.Defaults", "s") })
             same({ "kind", 10, ".t2.Defaults.Kind", "KIND_B", "optional" }, { pb.field("t2.Defaults", "kind") })

@@ -48,6 +48,14 @@ public static class Protoc
     public static string Decode(string type, byte[] data) =>
         System.Text.Encoding.UTF8.GetString(Run(["--decode=" + type, "-I", ProtoDir, "all3.proto", "all2.proto", "nopkg.proto"], data));
 
+    /// <summary>protoc --encode over the given schema files.</summary>
+    public static byte[] EncodeWith(string[] files, string type, string text) =>
+        Run(["--encode=" + type, "-I", ProtoDir, .. files], System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>protoc --decode over the given schema files.</summary>
+    public static string DecodeWith(string[] files, string type, byte[] data) =>
+        System.Text.Encoding.UTF8.GetString(Run(["--decode=" + type, "-I", ProtoDir, .. files], data));
+
     private static byte[] Run(IEnumerable<string> args, byte[] input)
     {
         var psi = new ProcessStartInfo("protoc")

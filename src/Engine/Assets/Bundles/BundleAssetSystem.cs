@@ -8,6 +8,27 @@ public sealed class BundleOptions
     /// <summary>Base64 SubjectPublicKeyInfo of the P-256 key that signs lists and manifests. Without it nothing downloaded is trusted.</summary>
     public string? PublicKey { get; init; }
 
+    /// <summary>More trusted keys (a key rotation trusts the old and the new one); used together with <see cref="PublicKey"/>.</summary>
+    public IReadOnlyList<string>? PublicKeys { get; init; }
+
+    /// <summary>How long a connection to the update server may take to open.</summary>
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a request may go without receiving a byte (waiting for the answer or in its body) before it fails.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The largest version manifest list read (real ones are a few KB).</summary>
+    public long MaxListBytes { get; init; } = 16L << 20;
+
+    /// <summary>The largest version manifest read (real ones are some MB for thousands of bundles).</summary>
+    public long MaxManifestBytes { get; init; } = 256L << 20;
+
+    /// <summary>The largest detached signature read (real ones are under 100 bytes).</summary>
+    public long MaxSignatureBytes { get; init; } = 4096;
+
+    /// <summary>The largest asset a bundle entry may expand to when it is read.</summary>
+    public long MaxEntryBytes { get; init; } = 512L << 20;
+
     /// <summary>Files downloaded at the same time.</summary>
     public int MaxConcurrentDownloads { get; init; } = 4;
 
@@ -43,6 +64,8 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
     Dictionary<string, (VersionManifest Manifest, int Bundle)> _index = new(StringComparer.Ordinal);
     Dictionary<string, string> _downloaded = new(StringComparer.Ordinal);
     readonly HashSet<string> _digestChecked = new(StringComparer.Ordinal);
+    // Bundles holding scripts: their digest is checked the first time each process uses them, whatever the verify mode.
+    HashSet<string> _scriptBundles = new(StringComparer.Ordinal);
 
     // Open bundles by name, with their reference counts, and which bundle each loaded asset holds open.
     readonly Dictionary<string, OpenBundle> _open = new(StringComparer.Ordinal);
@@ -62,13 +85,25 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
         options ??= new BundleOptions();
         _root = DownloadFolder!;
         _builtIn = options.BuiltInContentFolder is null ? null : Path.GetFullPath(options.BuiltInContentFolder);
-        if (!string.IsNullOrWhiteSpace(options.PublicKey)) _signature = UpdateSignature.FromPublicKey(options.PublicKey);
+        var keys = new List<string>();
+        if (!string.IsNullOrWhiteSpace(options.PublicKey)) keys.Add(options.PublicKey);
+        keys.AddRange((options.PublicKeys ?? []).Where(k => !string.IsNullOrWhiteSpace(k)));
+        if (keys.Count > 0) _signature = UpdateSignature.FromPublicKeys(keys);
         MaxConcurrentDownloads = Math.Max(1, options.MaxConcurrentDownloads);
+        Options = options;
         Http = options.Handler is null
-            ? new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+            ? new HttpClient(new SocketsHttpHandler
+            {
+                MaxConnectionsPerServer = 64,
+                PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+                ConnectTimeout = options.ConnectTimeout,
+            })
             : new HttpClient(options.Handler, disposeHandler: false);
-        Http.Timeout = TimeSpan.FromMinutes(10);
+        // Every request is bounded by the idle timeout instead: a large bundle may take long, but never stall.
+        Http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
     }
+
+    internal BundleOptions Options { get; }
 
     internal HttpClient Http { get; }
     internal int MaxConcurrentDownloads { get; }
@@ -79,6 +114,11 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
     public override bool SimulationMode => false;
     public override bool OfflineMode => _list?.offlineMode ?? false;
     public override bool EncryptionEnabled => _list?.encryptionEnabled ?? false;
+
+    public override bool VerifiesResourceVersions => true;
+
+    /// <summary>The resource version of the applied signed list; null before any list (or for a list that names none).</summary>
+    public override string? VerifiedResourceVersion => string.IsNullOrWhiteSpace(_list?.resVersion) ? null : _list!.resVersion;
 
     public override long DownloadedBytes => _active.Sum(d => d.LiveDownloadedBytes);
     public override long TotalDownloadBytes => _active.Sum(d => d.TotalBytes);
@@ -174,30 +214,75 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
     void RebuildIndex()
     {
         var index = new Dictionary<string, (VersionManifest, int)>(StringComparer.Ordinal);
+        var scripts = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (_, m) in _manifests.Values)
             foreach (var a in m.assets)
             {
                 var path = m.dirs[a.dir].TrimEnd('/') + "/" + a.name;
                 index.TryAdd(path, (m, a.bundle));
+                if (IsScript(a.name)) scripts.Add(m.bundles[a.bundle].name);
             }
         _index = index;
+        lock (_bundleLock) _scriptBundles = scripts;
     }
 
+    static bool IsScript(string name) =>
+        name.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".lua.bytes", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Whether a bundle holds scripts (code), which is never run without its digest checked in this process.</summary>
+    public bool HoldsScripts(string bundleName)
+    {
+        lock (_bundleLock) return _scriptBundles.Contains(bundleName);
+    }
+
+    /// <summary>Writes the download record; a failure is a <see cref="DownloadFolderException"/> naming the folder.</summary>
     void SaveRecord()
     {
         // Download workers record finished bundles too; one writer at a time.
         lock (_bundleLock)
         {
-            Directory.CreateDirectory(PlatformFolderPath);
-            WriteAtomic(Path.Combine(PlatformFolderPath, DownloadedRecord), System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(_downloaded));
+            try
+            {
+                Directory.CreateDirectory(PlatformFolderPath);
+                WriteAtomic(Path.Combine(PlatformFolderPath, DownloadedRecord), System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(_downloaded));
+            }
+            catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not DownloadFolderException)
+            {
+                throw new DownloadFolderException(PlatformFolderPath, e, DownloadedRecord);
+            }
         }
     }
 
-    static void WriteAtomic(string path, byte[] data)
+    /// <summary>Writes a file through a temporary one; a failure removes the temporary file and names the folder.</summary>
+    internal static void WriteAtomic(string path, byte[] data)
     {
         var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, data);
-        File.Move(tmp, path, overwrite: true);
+        try
+        {
+            File.WriteAllBytes(tmp, data);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not DownloadFolderException)
+        {
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* nothing more can be done */ }
+            throw new DownloadFolderException(Path.GetDirectoryName(path)!, e, Path.GetFileName(path));
+        }
+    }
+
+    /// <summary>A downloaded bundle that is damaged: its file is deleted and its record dropped, so the next size query fetches it again.</summary>
+    void DropDamaged(string name, string why)
+    {
+        lock (_bundleLock)
+        {
+            // Always reported, whatever the asset system's logging switch: code or content on disk was damaged.
+            Log.Warning($"bundle {name} on disk {why}; deleted, it will be downloaded again");
+            _downloaded.Remove(name);
+            _digestChecked.Remove(name);
+            try { File.Delete(Path.Combine(PlatformFolderPath, name)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"could not delete the damaged bundle {name}: {e.Message}"); }
+            try { SaveRecord(); }
+            catch (DownloadFolderException e) { Log.Warning(e.Message); }
+        }
     }
 
     /// <summary>Whether a bundle's content is on disk as its manifest describes it (size always; digest once per process in hash mode).</summary>
@@ -212,12 +297,16 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
         if (!_downloaded.TryGetValue(b.name, out var hash) || !string.Equals(hash, b.hash, StringComparison.OrdinalIgnoreCase)) return false;
         var file = new FileInfo(Path.Combine(PlatformFolderPath, b.name));
         if (!file.Exists || file.Length != b.size) return false;
-        if (VerifyMode == VerifyMode.Hash && !_digestChecked.Contains(b.name))
+        // Hash mode checks every bundle once per process; code is checked once per process in every mode, so a file
+        // replaced on disk after its download never runs.
+        if ((VerifyMode == VerifyMode.Hash || _scriptBundles.Contains(b.name)) && !_digestChecked.Contains(b.name))
         {
-            if (!string.Equals(BundleFiles.Md5HexOfFile(file.FullName), b.hash, StringComparison.OrdinalIgnoreCase))
+            string digest;
+            try { digest = BundleFiles.Md5HexOfFile(file.FullName); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { digest = "unreadable: " + e.Message; }
+            if (!string.Equals(digest, b.hash, StringComparison.OrdinalIgnoreCase))
             {
-                LogWarning($"bundle {b.name} on disk does not match its digest; it will be downloaded again");
-                _downloaded.Remove(b.name);
+                DropDamaged(b.name, "does not match its digest");
                 return false;
             }
             _digestChecked.Add(b.name);
@@ -246,29 +335,73 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
             plan.Reject("no update public key is configured; updates cannot be verified");
             return plan;
         }
+        if (!BoundedHttp.IsHttpUrl(listUrl))
+        {
+            plan.Reject($"update check failed: the list address \"{listUrl}\" is not an http or https address");
+            return plan;
+        }
         Task.Run(async () =>
         {
             try
             {
-                var data = await Http.GetByteArrayAsync(listUrl).ConfigureAwait(false);
-                var sig = await Http.GetByteArrayAsync(listUrl + BundleFiles.SignatureExtension).ConfigureAwait(false);
+                var data = await BoundedHttp.GetBytesAsync(Http, listUrl, Options.MaxListBytes, Options.IdleTimeout).ConfigureAwait(false);
+                var sig = await BoundedHttp.GetBytesAsync(Http, listUrl + BundleFiles.SignatureExtension, Options.MaxSignatureBytes, Options.IdleTimeout).ConfigureAwait(false);
                 if (!VerifySignature(data, sig)) throw new InvalidDataException($"the list {listUrl} has a bad signature; not used");
                 var list = BundleFiles.ParseList(data);
-                MainThread.Post(() => PlanManifests(plan, list, data, sig));
+                MainThread.Post(() => PlanManifests(plan, list, data, sig, RequestedVersion(listUrl)));
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or TaskCanceledException)
+            catch (Exception e)
             {
-                MainThread.Post(() => plan.Reject("update check failed: " + e.Message));
+                // Whatever went wrong, the check ends: the screen shows its box and can retry.
+                var why = e is HttpRequestException or IOException or InvalidDataException ? e.Message : e.GetType().Name + ": " + e.Message;
+                MainThread.Post(() => plan.Reject("update check failed: " + why));
             }
         });
         return plan;
     }
 
-    void PlanManifests(Plan plan, VersionManifestList list, byte[] listData, byte[] listSig)
+    /// <summary>The resource version a list address names: the folder holding "versions.json".</summary>
+    static string? RequestedVersion(string listUrl)
     {
+        var path = new Uri(listUrl).AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return path.Length >= 2 ? Uri.UnescapeDataString(path[^2]) : null;
+    }
+
+    static Version? ParseVersion(string? text) =>
+        text is not null && Version.TryParse(text.Trim(), out var v) ? v : null;
+
+    /// <summary>
+    /// Why a verified list must not be used: older than the applied one (a replayed old release), or signed for
+    /// another resource version than the address asked for. Null when it may be used.
+    /// </summary>
+    string? RefuseRollback(VersionManifestList list, string? requested)
+    {
+        var signed = ParseVersion(list.resVersion);
+        if (signed is not null && ParseVersion(requested) is { } asked && signed != asked)
+            return $"the list for {requested} is signed as resource version {list.resVersion}; not used";
+        if (_list is null) return null;
+        if (list.timestamp < _list.timestamp)
+            return $"the list for {requested} was published at {list.timestamp}, before the one in use ({_list.timestamp}); an older release is not installed";
+        if (signed is not null && ParseVersion(_list.resVersion) is { } applied && signed < applied)
+            return $"the list is resource version {list.resVersion}, older than {_list.resVersion} in use; not installed";
+        return null;
+    }
+
+    void PlanManifests(Plan plan, VersionManifestList list, byte[] listData, byte[] listSig, string? requested)
+    {
+        if (RefuseRollback(list, requested) is { } refused)
+        {
+            plan.Reject("update check failed: " + refused);
+            return;
+        }
         var items = new List<DownloadItem>();
         var kept = new Dictionary<string, (ManifestFileEntry, VersionManifest)>(StringComparer.Ordinal);
         var fetched = new Dictionary<DownloadItem, ManifestFileEntry>();
+        if (list.data.FirstOrDefault(e => e.size > Options.MaxManifestBytes) is { } huge)
+        {
+            plan.Reject($"update check failed: manifest {huge.name} is listed as {huge.size} bytes, more than the {Options.MaxManifestBytes} allowed");
+            return;
+        }
         foreach (var e in list.data)
         {
             var local = Path.Combine(PlatformFolderPath, e.file);
@@ -312,7 +445,9 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
         if (items.Count == 0)
         {
             // Nothing to fetch: the list is taken at once, as no download will be started for it.
-            var error = ApplyList(null!);
+            string? error;
+            try { error = ApplyList(null!); }
+            catch (DownloadFolderException e) { error = e.Message; }
             if (error is null) plan.Accept(items, ApplyList);
             else plan.Reject(error);
             return;
@@ -435,7 +570,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
         }
         plan.Accept(items, d =>
         {
-            Downloaded(d);
+            Downloaded(d, always: true);
             return null;
         });
     }
@@ -451,15 +586,20 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
         {
             _downloaded[name] = item.Hash;
             _digestChecked.Add(name);
+            // A failure here is met again when the download finishes, which then fails and shows why.
             try { SaveRecord(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LogWarning($"could not record the bundle {name}: {e.Message}"); }
+            catch (DownloadFolderException e) { LogWarning($"could not record the bundle {name}: {e.Message}"); }
         }
     }
 
-    /// <summary>Records the bundles a download finished, so the downloaded test knows them (also after a partial failure).</summary>
-    internal void Downloaded(BundleDownload d)
+    /// <summary>
+    /// Records the bundles a download finished, so the downloaded test knows them (also after a partial failure).
+    /// <paramref name="always"/>: write the record even when it seems current (the end of a download makes sure it is
+    /// on disk); a failure to write is a <see cref="DownloadFolderException"/>.
+    /// </summary>
+    internal void Downloaded(BundleDownload d, bool always = false)
     {
-        bool any = false;
+        bool any = always && d.Items.Any(i => !i.Signed);
         lock (_bundleLock)
         foreach (var i in d.Items)
             if (i.Completed && !i.Signed)
@@ -530,15 +670,58 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
         }
         lock (_bundleLock)
         {
-            var bundle = _assetBundle.TryGetValue(path, out var held) ? _open[held] : Acquire(hit.Manifest, hit.Bundle);
+            bool held = _assetBundle.ContainsKey(path);
+            OpenBundle bundle;
+            try { bundle = held ? _open[_assetBundle[path]] : Acquire(hit.Manifest, hit.Bundle); }
+            catch (Exception e) when (e is InvalidDataException or IOException && e is not DownloadFolderException)
+            {
+                // A damaged bundle goes back to download; until then the shipped content stands in.
+                DropDamaged(e is BundleOpenException bad ? bad.Bundle : hit.Manifest.bundles[hit.Bundle].name, "cannot be opened (" + e.Message + ")");
+                if (BuiltInFile(path) is { } shipped && File.Exists(shipped)) return File.ReadAllBytes(shipped);
+                throw;
+            }
             _assetBundle[path] = hit.Manifest.bundles[hit.Bundle].name;
-            if (bundle.Zip is null) return File.ReadAllBytes(bundle.File);
-            var entry = bundle.Zip.GetEntry(path) ?? throw new InvalidDataException($"bundle {Path.GetFileName(bundle.File)} has no entry {path}");
-            using var s = entry.Open();
-            var data = new byte[entry.Length];
-            s.ReadExactly(data);
-            return data;
+            try { return ReadEntry(bundle, path); }
+            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException && e is not EntryTooLargeException)
+            {
+                var name = Path.GetFileName(bundle.File);
+                if (!held)
+                {
+                    _assetBundle.Remove(path);
+                    ReleaseBundle(name);
+                }
+                DropDamaged(name, "cannot be read (" + e.Message + ")");
+                if (BuiltInFile(path) is { } shipped && File.Exists(shipped)) return File.ReadAllBytes(shipped);
+                throw;
+            }
         }
+    }
+
+    byte[] ReadEntry(OpenBundle bundle, string path)
+    {
+        long cap = Options.MaxEntryBytes;
+        if (bundle.Zip is null)
+        {
+            long length = new FileInfo(bundle.File).Length;
+            if (length > cap) throw new EntryTooLargeException($"{path} is {length} bytes, more than the {cap} an asset may have");
+            return File.ReadAllBytes(bundle.File);
+        }
+        var entry = bundle.Zip.GetEntry(path) ?? throw new InvalidDataException($"bundle {Path.GetFileName(bundle.File)} has no entry {path}");
+        // The entry's own length says how far it expands; it is checked before anything is allocated, and no more
+        // than that length is ever read.
+        if (entry.Length > cap)
+            throw new EntryTooLargeException($"{path} in bundle {Path.GetFileName(bundle.File)} expands to {entry.Length} bytes, more than the {cap} an asset may have");
+        using var s = entry.Open();
+        var data = new byte[entry.Length];
+        s.ReadExactly(data);
+        return data;
+    }
+
+    sealed class EntryTooLargeException(string message) : IOException(message);
+
+    sealed class BundleOpenException(string bundle, string message) : IOException(message)
+    {
+        public string Bundle { get; } = bundle;
     }
 
     /// <summary>Opens a bundle, its dependencies first, and counts one reference to it.</summary>
@@ -564,7 +747,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
             if (!b.isRaw)
             {
                 try { zip = new ZipArchive(File.OpenRead(file), ZipArchiveMode.Read); }
-                catch (InvalidDataException e) { throw new InvalidDataException($"bundle {b.name} is not a ZIP archive: {e.Message}"); }
+                catch (Exception e) when (e is InvalidDataException or IOException) { throw new BundleOpenException(b.name, $"bundle {b.name} is not a ZIP archive: {e.Message}"); }
             }
             open = new OpenBundle(zip, file, [.. deps]) { RefCount = 1 };
             _open[b.name] = open;

@@ -20,6 +20,8 @@ internal sealed class DownloadItem
     /// <summary>Bytes of this file now counted in the download's total (a partial file's bytes count).</summary>
     public long Counted;
     public string? Error;
+    /// <summary>The folder and reason when the file failed because the device refused a write.</summary>
+    public string? LocalError;
     public bool Completed;
 }
 
@@ -69,7 +71,12 @@ public sealed class BundleDownload : DownloaderOperation
 
     void Start(List<DownloadItem> items)
     {
-        foreach (var i in items) i.Error = null;
+        foreach (var i in items)
+        {
+            i.Error = null;
+            i.LocalError = null;
+        }
+        LocalError = null;
         Volatile.Write(ref _running, 1);
         _system.Track(this);
         if (items.Count == 0)
@@ -95,6 +102,7 @@ public sealed class BundleDownload : DownloaderOperation
                     {
                         item.Error = e is HttpRequestException or IOException or InvalidDataException or TaskCanceledException or UnauthorizedAccessException
                             ? e.Message : e.GetType().Name + ": " + e.Message;
+                        if (e is DownloadFolderException) item.LocalError = e.Message;
                     }
                 }
             });
@@ -108,16 +116,23 @@ public sealed class BundleDownload : DownloaderOperation
         var failed = _items.Where(i => !i.Completed).ToList();
         FailedCount = failed.Count;
         _system.Untrack(this);
-        string? error;
-        if (failed.Count > 0)
+        string? error = null;
+        // Nothing thrown here may leave the operation unfinished: every failure ends it as failed, so the screen's
+        // box follows and Retry can run.
+        try
         {
-            error = $"{failed.Count} of {_items.Count} files failed: " + string.Join("; ", FileErrors.Take(5));
-            _system.Downloaded(this);
+            if (failed.Count > 0)
+            {
+                error = $"{failed.Count} of {_items.Count} files failed: " + string.Join("; ", FileErrors.Take(5));
+                LocalError = failed.Select(i => i.LocalError).FirstOrDefault(e => e is not null);
+                _system.Downloaded(this);
+            }
+            else error = _apply(this);
         }
-        else
+        catch (Exception e)
         {
-            try { error = _apply(this); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { error = e.Message; }
+            error = e is IOException or UnauthorizedAccessException or InvalidDataException ? e.Message : e.GetType().Name + ": " + e.Message;
+            if (e is DownloadFolderException) LocalError = e.Message;
         }
         if (error is null)
         {
@@ -138,10 +153,23 @@ public sealed class BundleDownload : DownloaderOperation
         DownloadedBytes = Interlocked.Read(ref _bytes);
     }
 
+    static DownloadFolderException Folder(string path, Exception e) =>
+        e as DownloadFolderException ?? new DownloadFolderException(Path.GetDirectoryName(path)!, e, Path.GetFileName(path));
+
+    /// <summary>Runs a step that writes into the download folder; its failure names the folder.</summary>
+    static T Local<T>(string path, Func<T> step)
+    {
+        try { return step(); }
+        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not DownloadFolderException)
+        {
+            throw new DownloadFolderException(Path.GetDirectoryName(path)!, e, Path.GetFileName(path));
+        }
+    }
+
     async Task FetchAsync(DownloadItem item)
     {
         var part = item.Target + ".part";
-        Directory.CreateDirectory(Path.GetDirectoryName(item.Target)!);
+        Local(item.Target, () => Directory.CreateDirectory(Path.GetDirectoryName(item.Target)!));
         long have = File.Exists(part) ? new FileInfo(part).Length : 0;
         if (have > item.Size)
         {
@@ -153,49 +181,71 @@ public sealed class BundleDownload : DownloaderOperation
         // The digest is taken as the bytes arrive (after the kept part of an earlier attempt), so no file is read twice.
         using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
         bool hashed = false;
-        if (have < item.Size || !File.Exists(part))
+        using var timer = new IdleTimer(_system.Options.IdleTimeout);
+        try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, item.Url);
-            if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
-            using var response = await _system.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            bool append;
-            if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
+            if (have < item.Size || !File.Exists(part))
             {
-                if (response.Content.Headers.ContentRange?.From != have)
-                    throw new InvalidDataException("the server answered the range request from another offset");
-                append = true;
-                await using (var kept = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true))
+                using var request = new HttpRequestMessage(HttpMethod.Get, item.Url);
+                if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
+                using var response = await _system.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+                bool append;
+                if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
                 {
-                    var head = new byte[BufferSize];
-                    int k;
-                    while ((k = await kept.ReadAsync(head).ConfigureAwait(false)) > 0) md5.AppendData(head, 0, k);
+                    if (response.Content.Headers.ContentRange?.From != have)
+                        throw new InvalidDataException("the server answered the range request from another offset");
+                    append = true;
+                    await using (var kept = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true))
+                    {
+                        var head = new byte[BufferSize];
+                        int k;
+                        while ((k = await kept.ReadAsync(head).ConfigureAwait(false)) > 0) md5.AppendData(head, 0, k);
+                    }
                 }
-            }
-            else if (response.StatusCode == HttpStatusCode.OK)
-            {
-                append = false;
-                Count(item, -item.Counted);
-                have = 0;
-            }
-            else throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} for {item.Url}", null, response.StatusCode);
+                else if (response.StatusCode == HttpStatusCode.OK)
+                {
+                    append = false;
+                    Count(item, -item.Counted);
+                    have = 0;
+                }
+                else throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} for {item.Url}", null, response.StatusCode);
 
-            await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-            await using var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
-            var buffer = new byte[BufferSize];
-            int n;
-            while ((n = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
-            {
-                if (have + n > item.Size)
+                // A body announced longer than the signed size is refused before it is read.
+                if (response.Content.Headers.ContentLength is long announced && have + announced > item.Size)
+                    Reject(item, part, $"is announced as {have + announced} bytes, more than the {item.Size} its manifest signs");
+                await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
+                var file = Local(part, () => new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true));
+                try
                 {
-                    file.Close();
-                    Reject(item, part, "is larger than the manifest says");
+                    var buffer = new byte[BufferSize];
+                    while (true)
+                    {
+                        timer.Arm();
+                        int n = await body.ReadAsync(buffer, timer.Token).ConfigureAwait(false);
+                        if (n <= 0) break;
+                        if (have + n > item.Size) Reject(item, part, "is larger than the manifest says", file);
+                        md5.AppendData(buffer, 0, n);
+                        try { await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false); }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Folder(part, e); }
+                        have += n;
+                        Count(item, n);
+                    }
+                    try { await file.FlushAsync().ConfigureAwait(false); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Folder(part, e); }
                 }
-                md5.AppendData(buffer, 0, n);
-                await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
-                have += n;
-                Count(item, n);
+                finally
+                {
+                    // After a failed write the buffer may still hold bytes; closing must not raise a second error
+                    // that hides the first (after a successful flush there is nothing left to write).
+                    try { await file.DisposeAsync().ConfigureAwait(false); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                }
+                hashed = true;
             }
-            hashed = true;
+        }
+        catch (OperationCanceledException) when (timer.Fired)
+        {
+            throw timer.Stalled(item.Url);
         }
         if (have != item.Size) throw new IOException($"got {have} of {item.Size} bytes of {item.Url}");
 
@@ -206,19 +256,28 @@ public sealed class BundleDownload : DownloaderOperation
         byte[]? signature = null;
         if (item.Signed)
         {
-            signature = await _system.Http.GetByteArrayAsync(item.Url + BundleFiles.SignatureExtension).ConfigureAwait(false);
+            signature = await BoundedHttp.GetBytesAsync(_system.Http, item.Url + BundleFiles.SignatureExtension,
+                _system.Options.MaxSignatureBytes, _system.Options.IdleTimeout).ConfigureAwait(false);
             var data = await File.ReadAllBytesAsync(part).ConfigureAwait(false);
             if (!_system.VerifySignature(data, signature))
                 Reject(item, part, "has a bad signature");
             if (item.Check?.Invoke(item, data) is { } refused) Reject(item, part, "cannot be used (" + refused + ")");
         }
-        File.Move(part, item.Target, overwrite: true);
-        if (signature is not null) await File.WriteAllBytesAsync(item.Target + BundleFiles.SignatureExtension, signature).ConfigureAwait(false);
+        if (signature is not null) BundleAssetSystem.WriteAtomic(item.Target + BundleFiles.SignatureExtension, signature);
+        Local(item.Target, () =>
+        {
+            File.Move(part, item.Target, overwrite: true);
+            return 0;
+        });
     }
 
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-    void Reject(DownloadItem item, string part, string why)
+    void Reject(DownloadItem item, string part, string why, FileStream? open = null)
     {
+        if (open is not null)
+        {
+            try { open.Dispose(); } catch (IOException) { }
+        }
         try { File.Delete(part); } catch (IOException) { }
         Count(item, -item.Counted);
         throw new InvalidDataException($"{Path.GetFileName(item.Target)} {why}; deleted");

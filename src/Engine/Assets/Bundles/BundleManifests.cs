@@ -13,6 +13,8 @@ public sealed class VersionManifestList
     public const string FileName = "versions.json";
 
     public long timestamp;
+    /// <summary>The resource version this list was published as; signed with the list, so it is the version a client may record.</summary>
+    public string resVersion = "";
     public bool encryptionEnabled;
     public bool binaryEnabled;
     public bool offlineMode;
@@ -82,6 +84,12 @@ public static class BundleFiles
         : OperatingSystem.IsWindows() ? "Windows"
         : "Nonsupport";
 
+    /// <summary>
+    /// The largest size a list or manifest may give one file (1 TiB): far above any real bundle, and small enough
+    /// that no count of them adds up past what a long holds.
+    /// </summary>
+    public const long MaxFileSize = 1L << 40;
+
     public static byte[] Serialize<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, typeof(T), BundleJsonContext.Default);
 
     /// <summary>Parses a list and checks that every file it names stays inside its folder; throws InvalidDataException.</summary>
@@ -90,12 +98,14 @@ public static class BundleFiles
         var list = Deserialize<VersionManifestList>(json);
         list.data ??= [];
         list.streamingAssets ??= [];
+        list.resVersion ??= "";
+        long total = 0;
         foreach (var e in list.data)
         {
             if (e is null) throw new InvalidDataException("the list has an empty entry");
             CheckRelative(e.file, "manifest file");
             if (string.IsNullOrEmpty(e.name)) throw new InvalidDataException("a manifest entry has no name");
-            if (e.size < 0) throw new InvalidDataException($"manifest {e.name} has a negative size");
+            total = AddSize(total, e.size, "manifest " + e.name);
         }
         return list;
     }
@@ -108,12 +118,13 @@ public static class BundleFiles
         m.assets ??= [];
         m.bundles ??= [];
         m.binaryVersion ??= new ManifestFileEntry();
+        long total = 0;
         for (int i = 0; i < m.bundles.Count; i++)
         {
             var b = m.bundles[i] ?? throw new InvalidDataException("the manifest has an empty bundle entry");
             if (b.id != i) throw new InvalidDataException($"bundle {b.name} has id {b.id} at position {i}");
             CheckRelative(b.name, "bundle");
-            if (b.size < 0) throw new InvalidDataException($"bundle {b.name} has a negative size");
+            total = AddSize(total, b.size, "bundle " + b.name);
             b.deps ??= [];
             foreach (var d in b.deps)
                 if ((uint)d >= (uint)m.bundles.Count || d == i) throw new InvalidDataException($"bundle {b.name} depends on bad bundle number {d}");
@@ -125,6 +136,16 @@ public static class BundleFiles
             if ((uint)a.bundle >= (uint)m.bundles.Count) throw new InvalidDataException($"asset {a.name} names bundle number {a.bundle}");
         }
         return m;
+    }
+
+    /// <summary>Adds one file's size to a total; a negative or oversized size, or a total past the limit, is refused.</summary>
+    static long AddSize(long total, long size, string what)
+    {
+        if (size < 0) throw new InvalidDataException($"{what} has a negative size");
+        if (size > MaxFileSize) throw new InvalidDataException($"{what} claims {size} bytes, more than {MaxFileSize}");
+        total += size;
+        if (total > long.MaxValue / 4) throw new InvalidDataException($"the sizes add up past {long.MaxValue / 4} bytes");
+        return total;
     }
 
     static T Deserialize<T>(ReadOnlySpan<byte> json) where T : class

@@ -8,12 +8,35 @@ namespace Vantor.Engine;
 /// </summary>
 public sealed class UpdateSignature : IDisposable
 {
-    readonly ECDsa _key;
+    readonly ECDsa[] _keys;
 
-    UpdateSignature(ECDsa key) => _key = key;
+    UpdateSignature(ECDsa[] keys) => _keys = keys;
+
+    /// <summary>
+    /// A verifier trusting every key given (a key rotation: clients trust the old and the new key while releases
+    /// move from one to the other); throws FormatException when one of them is not a P-256 key.
+    /// </summary>
+    public static UpdateSignature FromPublicKeys(IEnumerable<string> base64Keys)
+    {
+        var keys = new List<ECDsa>();
+        try
+        {
+            foreach (var k in base64Keys)
+                if (!string.IsNullOrWhiteSpace(k)) keys.Add(Import(k));
+        }
+        catch
+        {
+            foreach (var k in keys) k.Dispose();
+            throw;
+        }
+        if (keys.Count == 0) throw new FormatException("no update public key given");
+        return new UpdateSignature([.. keys]);
+    }
 
     /// <summary>A verifier from a Base64 SubjectPublicKeyInfo; throws FormatException when the text is not a P-256 key.</summary>
-    public static UpdateSignature FromPublicKey(string base64)
+    public static UpdateSignature FromPublicKey(string base64) => new([Import(base64)]);
+
+    static ECDsa Import(string base64)
     {
         var key = ECDsa.Create();
         try
@@ -30,7 +53,7 @@ public sealed class UpdateSignature : IDisposable
             key.Dispose();
             throw new FormatException($"the update public key has {key.KeySize} bits; a P-256 key is needed");
         }
-        return new UpdateSignature(key);
+        return key;
     }
 
     /// <summary>True when <paramref name="signatureText"/> (the ".sig" file's text) signs <paramref name="data"/>.</summary>
@@ -39,7 +62,9 @@ public sealed class UpdateSignature : IDisposable
         byte[] sig;
         try { sig = Convert.FromBase64String(System.Text.Encoding.ASCII.GetString(signatureText).Trim()); }
         catch (FormatException) { return false; }
-        return _key.VerifyData(data, sig, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        foreach (var key in _keys)
+            if (key.VerifyData(data, sig, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)) return true;
+        return false;
     }
 
     /// <summary>The ".sig" text for <paramref name="data"/> signed with a private key.</summary>
@@ -47,5 +72,8 @@ public sealed class UpdateSignature : IDisposable
         System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(
             privateKey.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)) + "\n");
 
-    public void Dispose() => _key.Dispose();
+    public void Dispose()
+    {
+        foreach (var k in _keys) k.Dispose();
+    }
 }

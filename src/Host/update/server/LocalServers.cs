@@ -21,23 +21,44 @@ public static class LocalServers
     public static string KeyPathFor(string serverFolder) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(serverFolder).TrimEnd(Path.DirectorySeparatorChar))!, "keys", KeyFileName);
 
-    /// <summary>Builds <paramref name="contentFolder"/> as <paramref name="resVersion"/> into <paramref name="serverFolder"/> and serves it.</summary>
-    public static async Task<LocalServerRun> Start(string contentFolder, string serverFolder, string resVersion, DeploymentSettings settings, string? keyPath = null)
+    /// <summary>
+    /// Serves <paramref name="serverFolder"/> at the port of the settings' intranet address (or, when that port is
+    /// taken and <paramref name="anyPortIfTaken"/>, at a free one) and builds <paramref name="contentFolder"/> as
+    /// <paramref name="resVersion"/> into it for the address actually served; <see cref="LocalServerRun.Server"/>'s
+    /// BaseUrl is where clients must look.
+    /// </summary>
+    public static async Task<LocalServerRun> Start(string contentFolder, string serverFolder, string resVersion, DeploymentSettings settings,
+        string? keyPath = null, int bigVersion = 1, bool anyPortIfTaken = false)
     {
-        var baseUrl = settings.INTRA_URL;
-        var uri = new Uri(baseUrl);
-        if (!uri.IsLoopback) throw new InvalidOperationException($"the local update server serves only loopback addresses, not {baseUrl}");
+        var uri = new Uri(settings.INTRA_URL);
+        if (!uri.IsLoopback) throw new InvalidOperationException($"the local update server serves only loopback addresses, not {settings.INTRA_URL}");
         using var key = UpdateKeys.LoadOrCreate(keyPath ?? KeyPathFor(serverFolder));
-        var build = BundleBuilder.Build(new BundleBuildOptions
+        Directory.CreateDirectory(serverFolder);
+        LocalUpdateServer server;
+        try { server = await LocalUpdateServer.StartAsync(serverFolder, uri.Port).ConfigureAwait(false); }
+        catch (IOException e) when (anyPortIfTaken)
         {
-            ContentFolder = contentFolder,
-            OutputFolder = serverFolder,
-            ResVersion = resVersion,
-            BaseUrl = baseUrl,
-            SigningKey = key,
-        });
-        var server = await LocalUpdateServer.StartAsync(serverFolder, uri.Port).ConfigureAwait(false);
-        Log.Info($"update server: {server.BaseUrl} serves {serverFolder} (resource version {resVersion})");
-        return new LocalServerRun(server, UpdateKeys.PublicKeyOf(key), build);
+            server = await LocalUpdateServer.StartAsync(serverFolder, 0).ConfigureAwait(false);
+            Log.Warning($"update server: port {uri.Port} is taken ({e.Message}); serving at {server.BaseUrl} instead");
+        }
+        try
+        {
+            var build = BundleBuilder.Build(new BundleBuildOptions
+            {
+                ContentFolder = contentFolder,
+                OutputFolder = serverFolder,
+                ResVersion = resVersion,
+                BaseUrl = server.BaseUrl,
+                SigningKey = key,
+                BigVersion = bigVersion,
+            });
+            Log.Info($"update server: {server.BaseUrl} serves {serverFolder} (resource version {resVersion})");
+            return new LocalServerRun(server, UpdateKeys.PublicKeyOf(key), build);
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
     }
 }

@@ -22,6 +22,10 @@ public enum FaultKind
     WrongByte,
     /// <summary>The response waits <see cref="Fault.Bytes"/> milliseconds before it starts.</summary>
     Delay,
+    /// <summary>The response announces the whole file, sends its first <see cref="Fault.Bytes"/> bytes and then nothing, until the client gives up.</summary>
+    Stall,
+    /// <summary>The response sends the file and then never-ending filler bytes, without a length.</summary>
+    Endless,
 }
 
 /// <summary>A fault for requests of <see cref="Path"/> (relative to the served folder, "/"-separated); all but FailNth apply <see cref="Times"/> times.</summary>
@@ -62,6 +66,8 @@ public sealed class LocalUpdateServer : IAsyncDisposable
         var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The program that starts the server owns Ctrl+C and SIGTERM; the web host must not swallow them.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         LocalUpdateServer? server = null;
@@ -159,7 +165,8 @@ public sealed class LocalUpdateServer : IAsyncDisposable
             res.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
-        if (!File.Exists(file))
+        // A symbolic link inside the folder may point anywhere; what is served must really lie inside it.
+        if (!File.Exists(file) || !ContainedPath.IsInside(_root, file))
         {
             res.StatusCode = StatusCodes.Status404NotFound;
             return;
@@ -183,9 +190,15 @@ public sealed class LocalUpdateServer : IAsyncDisposable
         var truncate = faults.FirstOrDefault(f => f.Kind == FaultKind.Truncate);
         // A truncated answer goes without a length and ends cleanly, so the client surely holds every byte that
         // was sent; a dropped connection would throw away what it had not read yet.
-        if (truncate is null) res.ContentLength = count;
+        var endless = faults.FirstOrDefault(f => f.Kind == FaultKind.Endless);
+        if (truncate is null && endless is null) res.ContentLength = count;
         res.ContentType = "application/octet-stream";
         if (HttpMethods.IsHead(req.Method)) return;
+        if (faults.FirstOrDefault(f => f.Kind == FaultKind.Stall) is { } stall)
+        {
+            truncate = stall;
+            await res.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+        }
 
         var wrong = faults.FirstOrDefault(f => f.Kind == FaultKind.WrongByte);
         long limit = truncate is null ? count : Math.Min(count, Math.Max(0, truncate.Bytes - from));
@@ -200,6 +213,23 @@ public sealed class LocalUpdateServer : IAsyncDisposable
                 buffer[wrong.Bytes - from - sent] ^= 0x5A;
             await res.Body.WriteAsync(buffer.AsMemory(0, n), ctx.RequestAborted).ConfigureAwait(false);
             sent += n;
+        }
+        if (faults.Any(f => f.Kind == FaultKind.Stall))
+        {
+            await res.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+            try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted).ConfigureAwait(false); }
+            catch (OperationCanceledException) { }
+            return;
+        }
+        if (endless is not null)
+        {
+            Array.Fill(buffer, (byte)' ');
+            try
+            {
+                while (!ctx.RequestAborted.IsCancellationRequested)
+                    await res.Body.WriteAsync(buffer, ctx.RequestAborted).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException) { }
         }
     }
 
@@ -233,5 +263,12 @@ public sealed class LocalUpdateServer : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>A host lifetime that hooks no signals.</summary>
+    sealed class QuietLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

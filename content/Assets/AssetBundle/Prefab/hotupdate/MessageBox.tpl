@@ -144,7 +144,7 @@
       "type": "Vantor.Engine.UI.RectTransform",
       "sizeDelta": [
        560,
-       30
+       50
       ],
       "anchoredPosition": [
        0,
@@ -156,7 +156,8 @@
        "type": "Vantor.Engine.UI.Text",
        "fields": {
         "text": "",
-        "fontSize": 18,
+        "fontSize": 15,
+        "verticalOverflow": "Overflow",
         "color": "#7A6A50",
         "alignment": "MiddleCenter",
         "raycastTarget": false

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Host.Tests.Boot;
+
+namespace Vantor.Host.Tests.UI;
+
+/// <summary>The shipped controls demo (scene and Lua module) run headless under the frame driver.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class ControlsDemoTests : IDisposable
+{
+    readonly BootFixture _f = new(RepoContent);
+    LuaManager? _lua;
+
+    public void Dispose()
+    {
+        _lua?.Close();
+        _f.Dispose();
+    }
+
+    static string RepoContent
+    {
+        get
+        {
+            var dir = AppContext.BaseDirectory;
+            while (!Directory.Exists(Path.Combine(dir, "content", "Assets"))) dir = Path.GetDirectoryName(dir)!;
+            return Path.Combine(dir, "content");
+        }
+    }
+
+    static Vector2 CentreOf(string path)
+    {
+        var rt = (RectTransform)SceneObject.Find(path)!.transform;
+        return RectTransformUtility.ScreenBounds(rt, null).center;
+    }
+
+    object? Lua(string expr) => _lua!.DoString("return " + expr)[0];
+
+    [Fact]
+    public void TheDemoStartsOnItsOwnAndItsControlsWork()
+    {
+        Screen.SetSize(1280, 720);
+        Assert.NotNull(SceneManager.LoadScene("Assets/Scenes/ControlsDemo.scene"));
+        _f.Driver.TickUntil(() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is { } l
+            && Equals(l.DoString("return package.loaded.ControlsDemo ~= nil")[0], true), 300);
+        _lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        var sound = AppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound)!;
+        var backend = (NullAudioBackend)AudioSystem.backend;
+        Assert.Equal("bgm", sound.musicSource!.clip!.name);
+        Assert.True(sound.musicSource.isPlaying);
+        Assert.False(_f.Log.Sink.Lines.Any(l => l.Level >= LogLevel.Warning), string.Join("\n", _f.Log.Sink.Lines));
+
+        // a long press on the second button: its handler plays the chime
+        var status = SceneObject.Find("Canvas/Safe/Status")!.GetComponent<Text>()!;
+        _f.Driver.Press(CentreOf("Canvas/Safe/LongBtn"));
+        _f.Driver.Tick(32);
+        _f.Driver.Release(CentreOf("Canvas/Safe/LongBtn"));
+        _f.Driver.Tick();
+        Assert.Equal("长按了 1 次", status.text);
+        Assert.Contains(backend.voices, v => v.clip?.name == "chime");
+
+        // the sound switch turns effects off: the next click is silent
+        _f.Driver.Click(CentreOf("Canvas/Safe/SoundToggle"));
+        Assert.False(sound.CanPlaySound());
+        Assert.Equal("音效已关闭", status.text);
+        long plays = backend.playsStarted;
+        _f.Driver.Click(CentreOf("Canvas/Safe/ClickBtn"));
+        Assert.Equal("点击了按钮 1 次", status.text);
+        Assert.Equal(plays, backend.playsStarted);
+
+        // the bar and the slider keep moving
+        var progress = SceneObject.Find("Canvas/Safe/Progress")!.GetComponent<Lui.LProgress>()!;
+        var slider = SceneObject.Find("Canvas/Safe/Slider")!.GetComponent<Lui.LSlider>()!;
+        float p0 = progress.getValue(), s0 = slider.getValue();
+        _f.Driver.Tick(20);
+        Assert.NotEqual(p0, progress.getValue());
+        Assert.NotEqual(s0, slider.getValue());
+        _f.Driver.Tick(400);
+        Assert.True((double)Lua("package.loaded.ControlsDemo.progressEnds or 0")! >= 1);
+
+        // leaving: the music stops and the slider holds still
+        _lua.DoString("package.loaded.ControlsDemo.Close()");
+        Assert.False(sound.musicSource.isPlaying);
+        float s1 = slider.getValue();
+        _f.Driver.Tick(10);
+        Assert.Equal(s1, slider.getValue());
+    }
+}
