@@ -101,7 +101,19 @@ public sealed class AnimatorControllerAssetLoader : AssetLoader
     public override bool ThreadSafe => false;
 
     public override object Load(AssetLoadContext context) =>
-        Parse(context.Data, context.Path, path => context.LoadDependency<AnimationClip>(path));
+        Parse(context.Data, context.Path, path =>
+        {
+            // "Assets/Models/Hero.glb#walk": an animation of a model file; "#walk!" loops it
+            int hash = path.IndexOf('#');
+            if (hash < 0) return context.LoadDependency<AnimationClip>(path);
+            var model = context.LoadDependency<SceneObject>(path[..hash]);
+            var name = path[(hash + 1)..];
+            bool loop = name.EndsWith('!');
+            if (loop) name = name[..^1];
+            var anim = model.GetComponent<ModelData>()?.FindAnimation(name)
+                ?? throw new InvalidDataException($"{path[..hash]} has no animation '{name}'");
+            return ModelClips.ToAnimationClip(anim, loop);
+        });
 
     public static AnimatorController Parse(ReadOnlySpan<byte> json, string file, Func<string, AnimationClip?> clips)
     {
@@ -201,4 +213,49 @@ public sealed class AnimatorControllerAssetLoader : AssetLoader
         Log.Warning($"{file}: {message}");
         return fallback;
     }
+}
+
+/// <summary>Clips from model files: a model's animations as the animator's clips.</summary>
+public static class ModelClips
+{
+    /// <summary>The clip of a model animation (cubic-spline keys keep their values; morph weights are left out).</summary>
+    public static AnimationClip ToAnimationClip(ModelAnimationClip source, bool loop = false)
+    {
+        var clip = new AnimationClip(source.name, source.length, loop);
+        foreach (var group in source.channels.GroupBy(c => c.targetPath))
+        {
+            var curve = new TransformCurve { path = group.Key };
+            foreach (var ch in group)
+            {
+                int stride = ch.interpolation == ModelInterpolation.CubicSpline ? 3 : 1, offset = stride == 3 ? 1 : 0;
+                if (ch.interpolation == ModelInterpolation.Step) curve.interpolation = KeyInterpolation.Step;
+                int keys = Math.Min(ch.times.Length, ch.values.Length / stride);
+                switch (ch.property)
+                {
+                    case ModelAnimationProperty.Translation:
+                        curve.position = [.. Enumerable.Range(0, keys).Select(k => new VectorKey(ch.times[k], Xyz(ch.values[k * stride + offset])))];
+                        break;
+                    case ModelAnimationProperty.Scale:
+                        curve.scale = [.. Enumerable.Range(0, keys).Select(k => new VectorKey(ch.times[k], Xyz(ch.values[k * stride + offset])))];
+                        break;
+                    case ModelAnimationProperty.Rotation:
+                        curve.rotation = [.. Enumerable.Range(0, keys).Select(k =>
+                        {
+                            var v = ch.values[k * stride + offset];
+                            return new RotationKey(ch.times[k], Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W)));
+                        })];
+                        break;
+                }
+            }
+            clip.curves.Add(curve);
+        }
+        if (clip.length <= 0) clip.RecalculateLength();
+        return clip;
+    }
+
+    static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    /// <summary>Every animation of a loaded model (its root's <see cref="ModelData"/>), as clips.</summary>
+    public static AnimationClip[] Of(SceneObject model) =>
+        model.GetComponent<ModelData>() is { } d ? [.. d.animations.Select(a => ToAnimationClip(a))] : [];
 }

@@ -46,9 +46,3 @@ public class Renderer : Component
         set => materials = value is null ? [] : [value];
     }
 }
-
-/// <summary>A renderer of a mesh bent by a skeleton (the characters' bodies).</summary>
-public sealed class SkinnedMeshRenderer : Renderer
-{
-    public Mesh? sharedMesh;
-}
