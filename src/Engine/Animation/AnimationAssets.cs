@@ -153,6 +153,15 @@ public sealed class AnimatorControllerAssetLoader : AssetLoader
                     state.tag = AnimationClipAssetLoader.Str(se, "tag") ?? "";
                     if (se.TryGetProperty("mirror", out var m)) state.mirror = m.GetBoolean();
                     if (se.TryGetProperty("cycleOffset", out var co)) state.cycleOffset = co.GetSingle();
+                    if (se.TryGetProperty("loop", out var lo) && state.motion is { } looped && looped.loop != lo.GetBoolean())
+                        state.motion = looped.CopyWith(loop: lo.GetBoolean());
+                    if (se.TryGetProperty("events", out var evs) && state.motion is { } withEvents)
+                    {
+                        // markers for this state's use of the clip: a copy, so the clip asset itself stays as loaded
+                        var copy = withEvents.CopyWith(withEvents.loop);
+                        copy.events = [.. withEvents.events, .. evs.EnumerateArray().Select(AnimationClipAssetLoader.Event)];
+                        state.motion = copy;
+                    }
                     if (se.TryGetProperty("behaviours", out var bs))
                         foreach (var bn in bs.EnumerateArray())
                         {

@@ -122,6 +122,15 @@ public sealed class AnimationClip
 
     public void AddEvent(AnimationEvent e) => events = [.. _events, e];
 
+    /// <summary>A clip sharing this one's curves and markers, with its own loop flag (and markers to set).</summary>
+    public AnimationClip CopyWith(bool loop)
+    {
+        var c = new AnimationClip(name, length, loop) { frameRate = frameRate, wrapMode = wrapMode, _events = _events };
+        c.curves.AddRange(curves);
+        c.floatCurves.AddRange(floatCurves);
+        return c;
+    }
+
     /// <summary>Whether time wraps around at the end.</summary>
     public bool isLooping => loop || wrapMode is WrapMode.Loop or WrapMode.PingPong;
 

@@ -11,6 +11,7 @@ public sealed class MarkerProbe : Behaviour
     public void Hit(int n) => calls.Add("Hit:" + n);
     public void Step(float f) => calls.Add("Step:" + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
     public void End() => calls.Add("End");
+    public void End(string what) => calls.Add("End");
 }
 
 /// <summary>Records its state callbacks.</summary>
