@@ -113,6 +113,57 @@ Write(Path.Combine(models, "Ground.glb"), Single("Ground", Shapes.Plane(20f, 10)
     int legR = g.AddNode("LegR", Part("LegR", new(0.15f, 0.9f, 0.15f), new(0, -0.45f, 0), trousers), translation: new(-0.1f, 0, 0));
     int hips = g.AddNode("Hips", Part("Pelvis", new(0.34f, 0.14f, 0.2f), new(0, 0.03f, 0), trousers), translation: new(0, 0.9f, 0), children: [spine, legL, legR]);
     g.AddSceneRoot(hips);
+
+    // the figure's clips: rotations of its joints about their x axis (swing) or z axis (raise), in degrees,
+    // at key times; every clip starts and ends at rest so looping and cross-fades stay smooth
+    Vector4 Q(Vector3 axis, float degrees)
+    {
+        var q = Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+        return new Vector4(q.X, q.Y, q.Z, q.W);
+    }
+    (int, string, float[], Vector4[]) Swing(int node, Vector3 axis, params (float T, float Deg)[] keys) =>
+        (node, "rotation", [.. keys.Select(k => k.T)], [.. keys.Select(k => Q(axis, k.Deg))]);
+    (int, string, float[], Vector4[]) Move(int node, params (float T, Vector3 P)[] keys) =>
+        (node, "translation", [.. keys.Select(k => k.T)], [.. keys.Select(k => new Vector4(k.P, 0))]);
+    var X = Vector3.UnitX;
+    var Z = Vector3.UnitZ;
+    Vector3 hip = new(0, 0.9f, 0);
+    g.AddAnimation("idle", [
+        Swing(spine, X, (0, 0), (1, 3), (2, 0)),
+        Swing(armL, Z, (0, 4), (1, 8), (2, 4)),
+        Swing(armR, Z, (0, -4), (1, -8), (2, -4)),
+    ]);
+    g.AddAnimation("walk", [
+        Swing(legL, X, (0, 0), (0.25f, 30), (0.5f, 0), (0.75f, -30), (1, 0)),
+        Swing(legR, X, (0, 0), (0.25f, -30), (0.5f, 0), (0.75f, 30), (1, 0)),
+        Swing(armL, X, (0, 0), (0.25f, -25), (0.5f, 0), (0.75f, 25), (1, 0)),
+        Swing(armR, X, (0, 0), (0.25f, 25), (0.5f, 0), (0.75f, -25), (1, 0)),
+        Move(hips, (0, hip), (0.25f, hip + new Vector3(0, 0.03f, 0)), (0.5f, hip), (0.75f, hip + new Vector3(0, 0.03f, 0)), (1, hip)),
+    ]);
+    g.AddAnimation("run", [
+        Swing(legL, X, (0, 0), (0.15f, 50), (0.3f, 0), (0.45f, -50), (0.6f, 0)),
+        Swing(legR, X, (0, 0), (0.15f, -50), (0.3f, 0), (0.45f, 50), (0.6f, 0)),
+        Swing(armL, X, (0, 0), (0.15f, -45), (0.3f, 0), (0.45f, 45), (0.6f, 0)),
+        Swing(armR, X, (0, 0), (0.15f, 45), (0.3f, 0), (0.45f, -45), (0.6f, 0)),
+        Swing(spine, X, (0, 10), (0.3f, 12), (0.6f, 10)),
+    ]);
+    g.AddAnimation("attack", [
+        Swing(armR, X, (0, 0), (0.3f, -130), (0.5f, 40), (0.8f, 0)),
+        Swing(spine, X, (0, 0), (0.3f, -8), (0.5f, 12), (0.8f, 0)),
+    ]);
+    g.AddAnimation("hit", [
+        Swing(spine, X, (0, 0), (0.1f, -18), (0.4f, 0)),
+        Swing(head, X, (0, 0), (0.1f, -15), (0.4f, 0)),
+    ]);
+    g.AddAnimation("death", [
+        Swing(hips, X, (0, 0), (0.6f, -70), (1.2f, -90)),
+        Move(hips, (0, hip), (0.6f, new Vector3(0, 0.5f, 0)), (1.2f, new Vector3(0, 0.2f, 0))),
+    ]);
+    g.AddAnimation("victory", [
+        Swing(armL, Z, (0, 0), (0.4f, 150), (0.75f, 160), (1.5f, 150)),
+        Swing(armR, Z, (0, 0), (0.4f, -150), (0.75f, -160), (1.5f, -150)),
+        Move(hips, (0, hip), (0.4f, hip + new Vector3(0, 0.1f, 0)), (0.75f, hip), (1.5f, hip)),
+    ]);
     Write(Path.Combine(models, "Humanoid.glb"), g.ToGlb());
 }
 

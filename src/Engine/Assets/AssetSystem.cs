@@ -34,6 +34,9 @@ public abstract partial class AssetSystem
         RegisterLoader(new ShaderAssetLoader());
         RegisterLoader(new MaterialAssetLoader());
         RegisterLoader(new TemplateAssetLoader());
+        RegisterLoader(new AnimationClipAssetLoader());
+        RegisterLoader(new AnimatorControllerAssetLoader());
+        RegisterLoader(new TimelineAssetLoader());
         RegisterLoader(new GltfModelAssetLoader());
     }
 

@@ -363,6 +363,15 @@ public sealed class SceneObject : EngineObject
         if (!found && requireReceiver) Log.Warning($"SendMessage {methodName} on '{GetPath()}' has no receiver");
     }
 
+    /// <summary>Like <see cref="SendMessage"/>; tells whether any component had the method.</summary>
+    public bool TrySendMessage(string methodName, object? argument = null)
+    {
+        var found = false;
+        foreach (var c in components.ToArray())
+            if (!c._destroyed && NamedMethod.Call(c, methodName, argument)) found = true;
+        return found;
+    }
+
     /// <summary>SendMessage on this object and then on every descendant.</summary>
     public void BroadcastMessage(string methodName, object? argument = null)
     {

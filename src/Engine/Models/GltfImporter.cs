@@ -585,7 +585,12 @@ public static class GltfImporter
             for (int i = 0; i < skin.JointsCount; i++)
                 binding.bones[i] = _objects.TryGetValue(skin.GetJoint(i).Joint.LogicalIndex, out var j) ? j.transform : null;
             binding.rootBone = skin.Skeleton is { } s && _objects.TryGetValue(s.LogicalIndex, out var r) ? r.transform : null;
-            if (obj.GetComponent<SkinnedMeshRenderer>()?.sharedMesh is { } mesh && mesh.bindposes.Length == 0) mesh.bindposes = sd.bindPoses;
+            if (obj.GetComponent<SkinnedMeshRenderer>() is { } smr)
+            {
+                smr.bones = (Transform?[])binding.bones.Clone();
+                smr.rootBone = binding.rootBone;
+                if (smr.sharedMesh is { } mesh && mesh.bindposes.Length == 0) mesh.bindposes = sd.bindPoses;
+            }
         }
 
         ModelAnimationClip ReadAnimation(G.Animation anim)

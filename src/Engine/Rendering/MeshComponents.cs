@@ -56,24 +56,3 @@ public sealed class MeshRenderer : Renderer
     internal override void Emit(DrawList list, int camera, Camera viewer, int part, Material material) =>
         list.AddMesh(drawnMesh!, part, transform.localToWorldMatrix, material, propertyBlock, camera);
 }
-
-/// <summary>A renderer of a mesh bent by a skeleton (the characters' bodies); drawn in its bind pose until skinning lands.</summary>
-public sealed class SkinnedMeshRenderer : Renderer
-{
-    public Mesh? sharedMesh;
-
-    public override Bounds bounds => sharedMesh is { } m ? TransformBounds(m.bounds, transform.localToWorldMatrix) : base.bounds;
-
-    internal override bool HasContent => sharedMesh is { } m && m.IsDrawable();
-
-    internal override int partCount => sharedMesh?.subMeshCount ?? 0;
-
-    internal override Material? PartMaterial(int part)
-    {
-        var mats = drawnMaterials;
-        return mats.Length == 0 ? Material.defaultLit : part < mats.Length ? mats[part] : null;
-    }
-
-    internal override void Emit(DrawList list, int camera, Camera viewer, int part, Material material) =>
-        list.AddMesh(sharedMesh!, part, transform.localToWorldMatrix, material, propertyBlock, camera);
-}
