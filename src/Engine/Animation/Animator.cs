@@ -294,7 +294,7 @@ public sealed class Animator : Behaviour
         float srcLen = l.current?.clip?.length ?? 0;
         l.transitionDuration = t.hasFixedDuration ? t.duration : t.duration * srcLen;
         foreach (var c in t.conditions)
-            if (_types.GetValueOrDefault(StringToHash(c.parameter)) == AnimatorControllerParameterType.Trigger) _bools[StringToHash(c.parameter)] = false;
+            if (_types.GetValueOrDefault(c.parameterHash) == AnimatorControllerParameterType.Trigger) _bools[c.parameterHash] = false;
         EnterState(l.next, layer);
         if (l.transitionDuration <= 0) FinishTransition(l, layer);
     }
@@ -323,7 +323,7 @@ public sealed class Animator : Behaviour
     }
 
     float SpeedMultiplier(AnimatorState s) =>
-        s.speedParameter is { } sp && _floats.TryGetValue(StringToHash(sp), out var v) ? v : 1f;
+        s.speedParameter is not null && _floats.TryGetValue(s.speedParameterHash, out var v) ? v : 1f;
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex) =>
         (uint)layerIndex < _layers.Length ? StateInfo(_layers[layerIndex].current, layerIndex) : default;
@@ -445,7 +445,7 @@ public sealed class Animator : Behaviour
         if (!t.hasExitTime && t.conditions.Count == 0) return false;
         foreach (var c in t.conditions)
         {
-            int h = StringToHash(c.parameter);
+            int h = c.parameterHash;
             if (!_types.TryGetValue(h, out var type))
             {
                 if (_warned.Add("c:" + c.parameter)) Log.Warning($"Animator on '{sceneObject?.GetPath()}': a transition tests '{c.parameter}', which is not a parameter");

@@ -28,9 +28,17 @@ public sealed class AnimatorControllerParameter
 /// <summary>A test on one parameter; a transition fires when all of its conditions hold.</summary>
 public sealed class AnimatorCondition
 {
+    string _parameter = "";
+    int _hash = Animator.StringToHash("");
+
     public AnimatorConditionMode mode;
-    public string parameter = "";
+    public string parameter
+    {
+        get => _parameter;
+        set { _parameter = value; _hash = Animator.StringToHash(value); }
+    }
     public float threshold;
+    internal int parameterHash => _hash;
 }
 
 /// <summary>A way out of a state (or out of any state) into another.</summary>
@@ -76,8 +84,14 @@ public sealed class AnimatorState
     public int nameHash { get; private set; } = Animator.StringToHash("");
     public AnimationClip? motion;
     public float speed = 1f;
+    string? _speedParameter;
     /// <summary>A float parameter multiplying <see cref="speed"/>; null when none.</summary>
-    public string? speedParameter;
+    public string? speedParameter
+    {
+        get => _speedParameter;
+        set { _speedParameter = value; speedParameterHash = value is null ? 0 : Animator.StringToHash(value); }
+    }
+    internal int speedParameterHash { get; private set; }
     public bool mirror;
     public string tag = "";
     public float cycleOffset;
@@ -290,5 +304,11 @@ public readonly struct AnimatorClipInfo(AnimationClip clip, float weight)
 
 internal static class AnimatorHash
 {
-    public static int Of(string s) => unchecked((int)Crc32.Of(Encoding.UTF8.GetBytes(s)));
+    public static int Of(string s)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        Span<byte> buffer = max <= 512 ? stackalloc byte[max] : new byte[max];
+        int n = Encoding.UTF8.GetBytes(s, buffer);
+        return unchecked((int)Crc32.Of(buffer[..n]));
+    }
 }

@@ -222,44 +222,66 @@ public sealed class NavMesh
         return true;
     }
 
+    // search state reused by every query (queries run on the main thread); a stamp marks what this query touched
+    float[] _cost = [];
+    int[] _from = [], _seen = [];
+    bool[] _closed = [];
+    Vector3[] _entry = [];
+    int _stamp;
+    readonly PriorityQueue<int, float> _open = new();
+    readonly List<int> _corridor = [];
+    readonly List<(Vector3 L, Vector3 R)> _portals = [];
+    readonly List<Vector3> _kept = [];
+
     List<int>? AStar(int startTri, int goalTri, Vector3 s, Vector3 g)
     {
-        if (startTri == goalTri) return [startTri];
+        _corridor.Clear();
+        if (startTri == goalTri) { _corridor.Add(startTri); return _corridor; }
         int n = triangleCount;
-        var cost = new float[n];
-        var from = new int[n];
-        var entry = new Vector3[n];
-        Array.Fill(cost, float.PositiveInfinity);
-        Array.Fill(from, -1);
-        var open = new PriorityQueue<int, float>();
-        cost[startTri] = 0;
-        entry[startTri] = s;
-        open.Enqueue(startTri, Vector3.Distance(s, g));
-        var closed = new bool[n];
-        while (open.TryDequeue(out int t, out _))
+        if (_cost.Length != n)
         {
-            if (closed[t]) continue;
-            closed[t] = true;
+            _cost = new float[n]; _from = new int[n]; _seen = new int[n]; _closed = new bool[n]; _entry = new Vector3[n];
+            _stamp = 0;
+        }
+        if (++_stamp == int.MaxValue) { Array.Clear(_seen); _stamp = 1; }
+        void Touch(int t)
+        {
+            if (_seen[t] == _stamp) return;
+            _seen[t] = _stamp;
+            _cost[t] = float.PositiveInfinity;
+            _from[t] = -1;
+            _closed[t] = false;
+        }
+        _open.Clear();
+        Touch(startTri);
+        _cost[startTri] = 0;
+        _entry[startTri] = s;
+        _open.Enqueue(startTri, Vector3.Distance(s, g));
+        while (_open.TryDequeue(out int t, out _))
+        {
+            if (_closed[t]) continue;
+            _closed[t] = true;
             if (t == goalTri) break;
             for (int e = 0; e < 3; e++)
             {
                 int o = _neighbour[t * 3 + e];
-                if (o < 0 || closed[o]) continue;
+                if (o < 0) continue;
+                Touch(o);
+                if (_closed[o]) continue;
                 var mid = (_v[_t[t * 3 + e]] + _v[_t[t * 3 + (e + 1) % 3]]) * 0.5f;
-                float c = cost[t] + Vector3.Distance(entry[t], mid);
+                float c = _cost[t] + Vector3.Distance(_entry[t], mid);
                 if (o == goalTri) c += Vector3.Distance(mid, g);
-                if (c >= cost[o]) continue;
-                cost[o] = c;
-                from[o] = t;
-                entry[o] = mid;
-                open.Enqueue(o, c + Vector3.Distance(mid, g));
+                if (c >= _cost[o]) continue;
+                _cost[o] = c;
+                _from[o] = t;
+                _entry[o] = mid;
+                _open.Enqueue(o, c + Vector3.Distance(mid, g));
             }
         }
-        if (from[goalTri] < 0) return null;
-        var list = new List<int>();
-        for (int t = goalTri; t >= 0; t = from[t]) list.Add(t);
-        list.Reverse();
-        return list;
+        if (_seen[goalTri] != _stamp || _from[goalTri] < 0) return null;
+        for (int t = goalTri; t >= 0; t = _from[t]) _corridor.Add(t);
+        _corridor.Reverse();
+        return _corridor;
     }
 
     /// <summary>The edge shared by two neighbouring triangles, as (left, right) seen walking from a into b.</summary>
@@ -285,7 +307,9 @@ public sealed class NavMesh
     {
         corners.Add(start);
         // the start is portal 0, so restarting from the apex never skips a real portal
-        var portals = new List<(Vector3 L, Vector3 R)>(corridor.Count + 1) { (start, start) };
+        var portals = _portals;
+        portals.Clear();
+        portals.Add((start, start));
         for (int i = 0; i + 1 < corridor.Count; i++) portals.Add(Portal(corridor[i], corridor[i + 1]));
         portals.Add((goal, goal));
         Vector3 apex = start, left = start, right = start;
@@ -330,7 +354,9 @@ public sealed class NavMesh
     void Straighten(List<Vector3> corners, int startTriangle)
     {
         if (corners.Count < 3) return;
-        var kept = new List<Vector3> { corners[0] };
+        var kept = _kept;
+        kept.Clear();
+        kept.Add(corners[0]);
         int from = 0, fromTri = startTriangle;
         while (from < corners.Count - 1)
         {
