@@ -37,6 +37,7 @@ public abstract partial class AssetSystem
         RegisterLoader(new AnimationClipAssetLoader());
         RegisterLoader(new AnimatorControllerAssetLoader());
         RegisterLoader(new TimelineAssetLoader());
+        RegisterLoader(new Skeleton2D.SkeletonDataAssetLoader());
         RegisterLoader(new GltfModelAssetLoader());
     }
 
