@@ -343,7 +343,7 @@ public class SLGManager : Behaviour
             }
         }
         if (kind >= templates.Count || templates[kind] is not { } template || !EngineObject.IsAlive(template)) return null;
-        var copy = EngineObject.Instantiate(template, pool?.transform);
+        var copy = HomeClone.Instantiate(template, pool?.transform);
         if (copy.GetComponent<BrickObj>() is null) copy.AddComponent<BrickObj>().key = keys[kind];
         return copy;
     }

@@ -74,11 +74,11 @@ public class SLGMapEdit : Behaviour
                 (m_slgMgr is null ? "no map manager" : template is null ? "no building template" : "no footprint template"));
             return null;
         }
-        var building = EngineObject.Instantiate(template, m_slgMgr.mapNode?.transform);
+        var building = HomeClone.Instantiate(template, m_slgMgr.mapNode?.transform);
         building.SetActive(true);
         building.transform.position = GetCenterPosition();
         m_slgMgr.bInEditing = true;
-        var bot = EngineObject.Instantiate(footprint, building.transform);
+        var bot = HomeClone.Instantiate(footprint, building.transform);
         bot.SetActive(true);
         bot.transform.localPosition = Vector3.Zero;
         bot.transform.localScale = Vector3.One;
