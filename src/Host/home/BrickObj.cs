@@ -37,6 +37,7 @@ public class BrickObj : Behaviour, IPointerClickHandler
     // a click that ended a drag (scrolling the map) is not a tap on the cell
     void IPointerClickHandler.OnPointerClick(PointerEventData eventData)
     {
-        if (!eventData.dragging) CbTouch(sceneObject);
+        var moved = eventData.position - eventData.pressPosition;
+        if (!eventData.dragging && MathF.Abs(moved.X) <= 10f && MathF.Abs(moved.Y) <= 10f) CbTouch(sceneObject);
     }
 }
