@@ -31,8 +31,11 @@ sealed class BCFuncBridge
     /// <summary>How many faults were met (logged or not), for tests and tools.</summary>
     public int FaultCount { get; private set; }
 
+    /// <summary>Where the state comes from when not from the Lua manager (benchmarks run a bare state).</summary>
+    internal static Func<LuaState?>? StateSource;
+
     static LuaState? CurrentState =>
-        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State is { IsDisposed: false } s ? s : null;
+        (StateSource is { } source ? source() : AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State) is { IsDisposed: false } s ? s : null;
 
     IntPtr Prepare(LuaState state)
     {

@@ -20,6 +20,7 @@ public class BrickObj : Behaviour, IPointerClickHandler
     internal bool pooled;
     internal long cell;
     internal bool asBuilding;
+    internal bool deferred;
 
     BCFuncBridge? _ownBridge;
 

@@ -51,6 +51,10 @@ public class SLGManager : Behaviour
     readonly Dictionary<long, Cell> _cells = [];
     readonly Stack<Cell> _freeCells = new();
     readonly List<Cell> _leaving = [];
+    // bricks parked during a pass but left standing where they were, so that cells coming into the window in the
+    // same pass take them straight over; the ones not taken are put away when the pass ends
+    readonly List<SceneObject> _deferred = [];
+    bool _deferParking;
     bool _ready, _hasWindow, _dirty, _inPass;
     int _winX, _winY, _winSx, _winSy;
     BCFuncBridge? _bridge;
@@ -87,7 +91,14 @@ public class SLGManager : Behaviour
 
     static long Pack(int x, int y) => ((long)x << 32) | (uint)y;
 
-    public static string CellKey(int x, int y) => x.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + y.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string CellKey(int x, int y)
+    {
+        Span<char> buf = stackalloc char[24];
+        x.TryFormat(buf, out int a, default, System.Globalization.CultureInfo.InvariantCulture);
+        buf[a++] = '_';
+        y.TryFormat(buf[a..], out int b, default, System.Globalization.CultureInfo.InvariantCulture);
+        return new string(buf[..(a + b)]);
+    }
 
     // ----- bounds and geometry -----
 
@@ -148,6 +159,7 @@ public class SLGManager : Behaviour
             _winY = y;
             _winSx = sx;
             _winSy = sy;
+            _deferParking = true;
             RecycleOutside(x, y);
             for (int i = y; i < y + sy; i++)
                 for (int j = x; j < x + sx; j++)
@@ -158,6 +170,8 @@ public class SLGManager : Behaviour
         }
         finally
         {
+            _deferParking = false;
+            PutAwayDeferred();
             _inPass = false;
         }
     }
@@ -167,10 +181,12 @@ public class SLGManager : Behaviour
         _leaving.Clear();
         foreach (var c in _cells.Values)
             if (c.x < x || c.x >= x + sx || c.y < y || c.y >= y + sy) _leaving.Add(c);
-        foreach (var c in _leaving)
+        // newest first: the map node's children come off the end of its list
+        for (int i = _leaving.Count - 1; i >= 0; i--)
         {
-            if (c.brick is { } b) RecycleToPool(b);
+            var c = _leaving[i];
             if (c.building is { } g) RecycleToPool(g);
+            if (c.brick is { } b) RecycleToPool(b);
             if (_cells.Remove(Pack(c.x, c.y)))
             {
                 c.brick = c.building = null;
@@ -178,6 +194,18 @@ public class SLGManager : Behaviour
             }
         }
         _leaving.Clear();
+    }
+
+    void PutAwayDeferred()
+    {
+        foreach (var obj in _deferred)
+        {
+            if (!EngineObject.IsAlive(obj) || obj.GetComponent<BrickObj>() is not { deferred: true } bo) continue;
+            bo.deferred = false;
+            obj.SetActive(false);
+            if (pool is not null) obj.transform.SetParent(pool.transform, false);
+        }
+        _deferred.Clear();
     }
 
     Cell CellAt(int x, int y)
@@ -263,8 +291,16 @@ public class SLGManager : Behaviour
     void Place(SceneObject obj, Cell cell, bool building)
     {
         var bo = obj.GetComponent<BrickObj>()!;
-        if (mapNode is not null) obj.transform.SetParent(mapNode.transform, false);
+        // moved while inactive, so going live happens once, under its new parent; a brick parked earlier in this
+        // pass still stands under the map node and is only moved
+        bo.deferred = false;
+        if (mapNode is not null && obj.transform.parent != mapNode.transform)
+        {
+            obj.SetActive(false);
+            obj.transform.SetParent(mapNode.transform, false);
+        }
         obj.transform.localPosition = CellPosition(cell.x, cell.y);
+        obj.SetActive(true);
         obj.name = cell.key;
         SetGridIdxText(obj, cell.key);
         bo.placed = true;
@@ -292,8 +328,7 @@ public class SLGManager : Behaviour
             Bridge.BadKind(BCFuncBridge.GetBrickType, x, y, kind);
             return null;
         }
-        obj.SetActive(true);
-        obj.GetComponent<BrickObj>()!.slgMgr = this;
+        obj.GetComponent<BrickObj>()!.slgMgr = this; // activated once placed
         return obj;
     }
 
@@ -363,6 +398,14 @@ public class SLGManager : Behaviour
 
     public SceneObject? GetBrickObjByPos(int x, int y) => _cells.TryGetValue(Pack(x, y), out var c) ? c.brick : null;
 
+    /// <summary>What stands on the cell under a world point: its building, else its brick, else null.</summary>
+    public SceneObject? GetCellObjAtWorld(Vector3 world)
+    {
+        if (mapNode is null) return null;
+        var g = GetGridPosByPos(mapNode.transform.InverseTransformPoint(world));
+        return GetBuildingObjByPos((int)g.X, (int)g.Y) ?? GetBrickObjByPos((int)g.X, (int)g.Y);
+    }
+
     public SceneObject? GetBuildingObjByPos(int x, int y) => _cells.TryGetValue(Pack(x, y), out var c) ? c.building : null;
 
     public void CheckRecycle(BrickObj? brick, string? key)
@@ -405,7 +448,16 @@ public class SLGManager : Behaviour
     {
         bo.placed = false;
         bo.pooled = true;
-        if (pool is not null) obj.transform.SetParent(pool.transform, false);
+        if (_deferParking && !callLua && bo.isBrick)
+        {
+            bo.deferred = true;
+            _deferred.Add(obj);
+        }
+        else
+        {
+            obj.SetActive(false);
+            if (pool is not null) obj.transform.SetParent(pool.transform, false);
+        }
         var pools = bo.isBrick ? poolBrickList : poolBuildingList;
         if (!pools.TryGetValue(bo.key, out var list))
         {
@@ -413,7 +465,6 @@ public class SLGManager : Behaviour
             pools[bo.key] = list = [];
         }
         list.Add(obj);
-        obj.SetActive(false);
         if (callLua) Bridge.Notify(BCFuncBridge.RecycleUI, obj);
     }
 

@@ -18,61 +18,17 @@ public sealed class HomeEditTests : IDisposable
 
     public HomeEditTests()
     {
-        _m = _f.Mgr;
-        var mgrNode = _m.sceneObject.transform;
-        var templates = mgrNode.Find("Templates")!.sceneObject;
-        foreach (var name in new[] { "HomeObj", "ResourceObj", "ScienceObj" })
-        {
-            var b = HomeFixture.Template(templates, name.Replace("Obj", "").ToLowerInvariant(), 18);
-            b.name = name;
-            b.transform.SetParent(mgrNode, false);
-            b.SetActive(false);
-        }
-        var r1 = Footprint(templates, "r1Bot", new Vector3(0, 0, 0));
-        var r2 = Footprint(templates, "r2Bot", new Vector3(0, 0, 0), new Vector3(0.6f, 0, 0), new Vector3(0.3f, 1.5f * 0.6f / 1.7320508f, 0));
-
-        var ground = new SceneObject("Ground") { layer = 12 };
-        ground.transform.position = new Vector3(0, 0, 0.5f);
-        ground.AddComponent<BoxCollider>().size = new Vector3(200, 200, 0.2f);
-
-        var camObj = new SceneObject("Main Camera");
-        camObj.transform.position = new Vector3(3.0f, 2.6f, -10f);
-        _cam = camObj.AddComponent<Camera>();
-
-        var editObj = new SceneObject("Editor");
-        editObj.SetActive(false);
-        _edit = editObj.AddComponent<SLGMapEdit>();
-        _edit.m_slgMgr = _m;
-        _edit.r1BotObj = r1;
-        _edit.r2BotObj = r2;
-        _touch = editObj.AddComponent<SLGMapTouch>();
-        _touch.m_slgMgr = _m;
-        editObj.SetActive(true);
-    }
-
-    static SceneObject Footprint(SceneObject parent, string name, params Vector3[] markers)
-    {
-        var f = new SceneObject(name);
-        f.transform.SetParent(parent.transform, false);
-        for (int i = 0; i < markers.Length; i++)
-        {
-            var mk = new SceneObject("m" + i);
-            mk.transform.SetParent(f.transform, false);
-            mk.transform.localPosition = markers[i];
-            mk.AddComponent<MeshFilter>();
-            mk.AddComponent<MeshRenderer>().sharedMaterial = new Material("Home/Tint");
-        }
-        return f;
+        var rig = new HomeEditRig(_f);
+        (_m, _edit, _touch, _cam) = (rig.Mgr, rig.Edit, rig.Touch, rig.Cam);
     }
 
     public void Dispose() => _f.Dispose();
 
-    Vector2 ScreenOf(Vector3 world) { var s = _cam.WorldToScreenPoint(world); return new Vector2(s.X, s.Y); }
+    Vector2 ScreenOf(Vector3 world) => HomeEditRig.ScreenOf(_cam, world);
 
-    Vector2 ScreenOfCell(int x, int y) => ScreenOf(Vector3.Transform(_m.CellPosition(x, y) + new Vector3(0, 0, 0.4f), _m.mapNode!.transform.localToWorldMatrix));
+    Vector2 ScreenOfCell(int x, int y) => HomeEditRig.ScreenOfCell(_cam, _m, x, y);
 
-    static Color Tint(SceneObject building, int marker) =>
-        building.transform.Find("rBot")!.GetChild(marker).GetComponent<MeshRenderer>()!.material!.GetColor("_TintColor");
+    static Color Tint(SceneObject building, int marker) => HomeEditRig.Tint(building, marker);
 
     // press on the building, one still frame (the grab offset is measured), move, release
     void DragBuilding(SceneObject building, Vector2 to, bool releaseOverUi = false)
@@ -245,3 +201,69 @@ public sealed class HomeEditTests : IDisposable
     }
 }
 
+/// <summary>The editing set-up: building templates at the editor's paths, footprints of one and three markers,
+/// ground on layer 12 at z 0.4..0.6, a camera at (3, 2.6, −10) looking along +z, the editor and the map touch.</summary>
+public sealed class HomeEditRig
+{
+    public SLGManager Mgr { get; }
+    public SLGMapEdit Edit { get; }
+    public SLGMapTouch Touch { get; }
+    public Camera Cam { get; }
+
+    public HomeEditRig(HomeFixture f)
+    {
+        Mgr = f.Mgr;
+        var mgrNode = Mgr.sceneObject.transform;
+        var templates = mgrNode.Find("Templates")!.sceneObject;
+        foreach (var name in new[] { "HomeObj", "ResourceObj", "ScienceObj" })
+        {
+            var b = HomeFixture.Template(templates, name.Replace("Obj", "").ToLowerInvariant(), 18);
+            b.name = name;
+            b.transform.SetParent(mgrNode, false);
+            b.SetActive(false);
+        }
+        var r1 = Footprint(templates, "r1Bot", new Vector3(0, 0, 0));
+        var r2 = Footprint(templates, "r2Bot", new Vector3(0, 0, 0), new Vector3(0.6f, 0, 0), new Vector3(0.3f, 1.5f * 0.6f / 1.7320508f, 0));
+
+        var ground = new SceneObject("Ground") { layer = 12 };
+        ground.transform.position = new Vector3(0, 0, 0.5f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(200, 200, 0.2f);
+
+        var camObj = new SceneObject("Main Camera");
+        camObj.transform.position = new Vector3(3.0f, 2.6f, -10f);
+        Cam = camObj.AddComponent<Camera>();
+
+        var editObj = new SceneObject("Editor");
+        editObj.SetActive(false);
+        Edit = editObj.AddComponent<SLGMapEdit>();
+        Edit.m_slgMgr = Mgr;
+        Edit.r1BotObj = r1;
+        Edit.r2BotObj = r2;
+        Touch = editObj.AddComponent<SLGMapTouch>();
+        Touch.m_slgMgr = Mgr;
+        editObj.SetActive(true);
+    }
+
+    static SceneObject Footprint(SceneObject parent, string name, params Vector3[] markers)
+    {
+        var f = new SceneObject(name);
+        f.transform.SetParent(parent.transform, false);
+        for (int i = 0; i < markers.Length; i++)
+        {
+            var mk = new SceneObject("m" + i);
+            mk.transform.SetParent(f.transform, false);
+            mk.transform.localPosition = markers[i];
+            mk.AddComponent<MeshFilter>();
+            mk.AddComponent<MeshRenderer>().sharedMaterial = new Material("Home/Tint");
+        }
+        return f;
+    }
+
+    public static Vector2 ScreenOf(Camera cam, Vector3 world) { var s = cam.WorldToScreenPoint(world); return new Vector2(s.X, s.Y); }
+
+    public static Vector2 ScreenOfCell(Camera cam, SLGManager m, int x, int y) =>
+        ScreenOf(cam, Vector3.Transform(m.CellPosition(x, y) + new Vector3(0, 0, 0.4f), m.mapNode!.transform.localToWorldMatrix));
+
+    public static Color Tint(SceneObject building, int marker) =>
+        building.transform.Find("rBot")!.GetChild(marker).GetComponent<MeshRenderer>()!.material!.GetColor("_TintColor");
+}
