@@ -1,21 +1,34 @@
-using Vantor.Engine.UI;
+using System.Numerics;
+using Vantor;
+using Vantor.Engine;
 using Vantor.Lua.Binding;
 
 /// <summary>
-/// The map's tap listener on the ground collider: a click (press and release at most 10 pixels apart) goes to the
-/// building standing on the cell under the pointer, else to its brick, as that object's <see cref="BrickObj.CbTouch"/>.
-/// Bricks then need no colliders of their own, so placing and parking them stays cheap.
+/// The map's tap listener: a press and release at most 10 pixels apart per axis, not over the interface, whose ray
+/// from the main camera meets the ground (layer 12) goes to what stands on the cell there (its building, else its
+/// brick) as that object's <see cref="BrickObj.CbTouch"/>. Bricks then need no colliders of their own, so placing
+/// and parking them stays cheap.
 /// </summary>
 [LuaType("SLGCellTap")]
-public class SLGCellTap : Vantor.Engine.Behaviour, IPointerClickHandler
+public class SLGCellTap : Behaviour
 {
     public SLGManager? slgMgr;
+    Vector2 _pressAt;
+    bool _pressed;
 
-    public void OnPointerClick(PointerEventData eventData)
+    protected override void Update()
     {
-        var moved = eventData.position - eventData.pressPosition;
-        if (eventData.dragging || MathF.Abs(moved.X) > 10f || MathF.Abs(moved.Y) > 10f || slgMgr is null) return;
-        if (slgMgr.GetCellObjAtWorld(eventData.pointerCurrentRaycast.worldPosition) is { } obj && obj.GetComponent<BrickObj>() is { } b)
-            b.CbTouch(obj);
+        if (Input.GetMouseButtonDown(0))
+        {
+            _pressed = !HomeInput.PointerOverUI();
+            _pressAt = HomeInput.Pointer;
+            return;
+        }
+        if (!Input.GetMouseButtonUp(0) || !_pressed) return;
+        _pressed = false;
+        var p = HomeInput.Pointer;
+        if (MathF.Abs(p.X - _pressAt.X) > 10f || MathF.Abs(p.Y - _pressAt.Y) > 10f || HomeInput.PointerOverUI() || slgMgr is null) return;
+        if (!HomeInput.Cast(p, HomeInput.GroundMask, out var hit)) return;
+        if (slgMgr.GetCellObjAtWorld(hit.point) is { } obj && obj.GetComponent<BrickObj>() is { } b) b.CbTouch(obj);
     }
 }

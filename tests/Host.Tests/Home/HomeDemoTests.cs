@@ -38,8 +38,10 @@ public sealed class HomeDemoTests : IDisposable
         Assert.Equal((Color32)new Color(0x3F / 255f, 0x7F / 255f, 0xBF / 255f, 1), (Color32)colour);
         Assert.NotNull(river.GetComponent<MeshFilter>()!.sharedMesh);
 
-        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
-        river.GetComponent<BrickObj>()!.CbTouch(null);
+        // a click on the cell goes through the event system's physics caster to the ground's cell tap
+        var cam0 = Camera.main!;
+        var at = cam0.WorldToScreenPoint(mgr.mapNode!.transform.TransformPoint(mgr.CellPosition(1, 10)));
+        _boot.Driver.Click(new Vector2(at.X, at.Y));
         var status = SceneObject.Find("HomeCanvas/Status")!.GetComponent<Text>()!;
         Assert.Equal("点击格子：1_10（河水）", status.text);
 
@@ -47,7 +49,7 @@ public sealed class HomeDemoTests : IDisposable
         SceneObject.Find("HomeCanvas/AddButton")!.GetComponent<Button>()!.onClick.Invoke();
         Assert.True(mgr.bInEditing);
         Assert.Equal("编辑中：把建筑拖到空地", SceneObject.Find("HomeCanvas/Mode")!.GetComponent<Text>()!.text);
-        var mapNode = mgr.mapNode!.transform;
+        var mapNode = mgr.mapNode.transform;
         var building = Enumerable.Range(0, mapNode.childCount).Select(i => mapNode.GetChild(i)).Single(t => t.GetComponent<SLGEditBrick>() is not null);
         _boot.Driver.Tick();
         var edit = building.GetComponent<SLGEditBrick>()!;
