@@ -22,6 +22,7 @@ public class CameraFollow : Behaviour
     public Vector3 preRotation;
     public bool bFollow;
     public SceneObject? m_tempObj;
+    Tween? _backMove, _backTurn;
 
     protected override void Awake() => fCamera ??= sceneObject;
 
@@ -58,11 +59,20 @@ public class CameraFollow : Behaviour
         if (!follow && bFollow && EngineObject.IsAlive(fCamera))
         {
             var t = fCamera.transform;
-            t.DOKill();
-            t.DORotate(preRotation, time);
-            t.DOMove(prePos, time);
+            StopReturn();
+            _backTurn = t.DORotate(preRotation, time);
+            _backMove = t.DOMove(prePos, time);
         }
+        // following again takes over from a return still under way
+        if (follow) StopReturn();
         bFollow = follow;
+    }
+
+    void StopReturn()
+    {
+        _backMove?.Kill();
+        _backTurn?.Kill();
+        _backMove = _backTurn = null;
     }
 }
 
