@@ -60,7 +60,22 @@ public class HomeMapBench
         _mgr.RefreshAll(0, 0);
         _mgr.ForceSetBricks(0, 0);
         _loop.Tick(1 / 60f);
+        _lua.SetGlobal("mgr", _mgr);
+        _lua.DoString("""
+            function roundTrips(n)
+              local s = 0
+              for i = 1, n do s = s + mgr:GetBrickTypeByLuaBCFunc(i % 200, 7) end
+              return s
+            end
+            """, "bench");
+        _roundTrips = _lua.GetFunction("roundTrips")!;
     }
+
+    LuaFunction _roundTrips = null!;
+
+    /// <summary>Lua asks the manager, which asks Lua's BCFunc: one Lua→C#→Lua round trip per operation.</summary>
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public void LuaToHostToLuaRoundTrip() => _roundTrips.Call(1000);
 
     static SceneObject Piece(SceneObject parent, string key)
     {
