@@ -50,6 +50,34 @@ public sealed class HomeLuaTests : IDisposable
         Assert.Equal(before + new Vector3(0.5f, -1f, 0), _f.Mgr.mapNode.transform.position);
     }
 
+    [Theory]
+    [InlineData(0, "3_2")]
+    [InlineData(10, "3_2")]
+    [InlineData(11, null)]
+    public void A_tap_on_the_ground_reaches_ClickCell_with_what_stands_on_the_cell_unless_the_pointer_moved_too_far(int moved, string? expected)
+    {
+        var rig = new HomeEditRig(_f);
+        var tap = new SceneObject("tap").AddComponent<SLGCellTap>();
+        tap.slgMgr = _f.Mgr;
+        _f.Do("""
+            clicked = nil
+            BCFunc = { GetBrickType = function() return 0 end, GetBuildingType = function(x, y) if x == 3 and y == 2 then return 1 end return -1 end,
+                       ClickCell = function(o) clicked = o.name .. ":" .. o:GetComponent(typeof(BrickObj)).key end }
+            """);
+        _f.Mgr.RefreshAll(0, 0);
+        var at = HomeEditRig.ScreenOfCell(rig.Cam, _f.Mgr, 3, 2);
+        var d = _f.Boot.Driver;
+        d.Press(at);
+        d.Tick();
+        d.Release(at + new Vector2(0, moved));
+        d.Tick();
+        Assert.Equal(expected is null ? null : expected + ":resource", _f.Do("return clicked"));
+        // a brick's own cell without a building gives the brick
+        if (expected is null) return;
+        d.Click(HomeEditRig.ScreenOfCell(rig.Cam, _f.Mgr, 1, 1));
+        Assert.Equal("1_1:env0", _f.Do("return clicked"));
+    }
+
     [Fact]
     public void Scene_data_wires_buttons_to_editor_methods_and_reports_what_does_not_resolve()
     {
