@@ -95,7 +95,7 @@ public class HomePieceLook : Behaviour
     public float height = 0.12f;
     public Vector3 size = Vector3.One;
     public Color color = Color.white;
-    public string shaderName = "Home/Lit";
+    public string shaderName = Material.LitShader;
     /// <summary>Footprint markers get a material of their own, tinted through "_TintColor".</summary>
     public bool tinted;
 
