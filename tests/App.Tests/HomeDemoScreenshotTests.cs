@@ -27,5 +27,18 @@ public class HomeDemoScreenshotTests : IDisposable
         p.AssertColour(594, 40, 0x6A, 0x3A, 0x3A, "the finish button");
         Assert.True(p.CountBright(new Rect(240, 26, 110, 28), 200) > 60, "the add button's label has ink");
         Assert.True(p.CountBright(new Rect(24, 654, 240, 40), 100) > 100, "the title has ink");
+        // the map itself: the bricks' kinds in their colours, the river blue and the fields and woods green
+        int water = 0, green = 0, sky = 0;
+        for (int y = 100; y < 600; y += 2)
+            for (int x = 330; x < 940; x += 2)
+            {
+                var c = p.At(x, y);
+                if (c.Blue > c.Red + 40 && c.Blue > c.Green + 10 && c.Red < 120) water++;
+                if (c.Green > c.Red + 30 && c.Green > c.Blue + 30) green++;
+                if (c.Blue > 200 && c.Red > 90 && c.Red < 130) sky++;
+            }
+        Assert.True(green > 20000, $"{green} green pixels on the map");
+        Assert.True(water > 3000, $"{water} river pixels on the map");
+        Assert.True(sky < 2000, $"{sky} sky pixels inside the map: the bricks do not cover it");
     }
 }
