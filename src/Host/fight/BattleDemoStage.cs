@@ -67,7 +67,7 @@ public class BattleDemoStage : Behaviour
         {
             bool left = i < TeamSize;
             int k = i % TeamSize;
-            var pos = new Vector3(left ? -3.2f - k * 0.9f : 3.2f + k * 0.9f, 0, k * 1.3f - 1.3f);
+            var pos = new Vector3(left ? -2.2f - k * 1.7f : 2.2f + k * 1.7f, 0, k * 0.7f - 0.7f);
             units[i] = Unit(world.transform, (left ? "L" : "R") + k, pos, left ? new Color(0.25f, 0.5f, 0.95f, 1f) : new Color(0.9f, 0.3f, 0.25f, 1f));
         }
         hider.player_Transform = units[0].transform;
