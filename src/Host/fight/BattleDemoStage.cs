@@ -67,7 +67,7 @@ public class BattleDemoStage : Behaviour
         {
             bool left = i < TeamSize;
             int k = i % TeamSize;
-            var pos = new Vector3(left ? -2.2f - k * 1.7f : 2.2f + k * 1.7f, 0, k * 0.7f - 0.7f);
+            var pos = new Vector3(left ? -1.8f - k * 2.2f : 1.8f + k * 2.2f, 0, k * 0.7f - 0.7f);
             units[i] = Unit(world.transform, (left ? "L" : "R") + k, pos, left ? new Color(0.25f, 0.5f, 0.95f, 1f) : new Color(0.9f, 0.3f, 0.25f, 1f));
         }
         hider.player_Transform = units[0].transform;
@@ -213,7 +213,7 @@ public class BattleDemoStage : Behaviour
         }
         numbers = num.sceneObject.AddComponent<FightNumMgr>();
 
-        var panel = Rect(cr, "Victory", mid, mid, new Vector2(460, 260), Vector2.Zero);
+        var panel = Rect(cr, "Victory", mid, mid, new Vector2(460, 240), new Vector2(0, -130));
         panel.sceneObject.AddComponent<Image>().color = new Color(0.1f, 0.13f, 0.22f, 0.94f);
         victoryText = Label(panel, "Text", "胜利！", 56, top, new Vector2(0, -60), new Vector2(420, 70), new Color(1f, 0.85f, 0.3f, 1f));
         var lvLabel = Label(panel, "Level", "LV.1", 26, mid, new Vector2(-150, -30), new Vector2(110, 36), Color.white);
