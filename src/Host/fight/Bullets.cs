@@ -26,6 +26,18 @@ internal static class BulletMath
         catch (Exception e) { Log.Exception(e, $"{owner.GetType().Name} on '{owner.sceneObject.GetPath()}' {what}"); }
     }
 
+    public static void Report(Component owner, string what, Action<int> call, int value)
+    {
+        try { call(value); }
+        catch (Exception e) { Log.Exception(e, $"{owner.GetType().Name} on '{owner.sceneObject.GetPath()}' {what}"); }
+    }
+
+    public static void Report(Component owner, string what, Action<string, SceneObject?> call, string evt, SceneObject? obj)
+    {
+        try { call(evt, obj); }
+        catch (Exception e) { Log.Exception(e, $"{owner.GetType().Name} on '{owner.sceneObject.GetPath()}' {what}"); }
+    }
+
     public static bool Missing(Component owner, ref bool warned, Delegate? handler, string slot)
     {
         if (handler is not null) return false;
@@ -65,8 +77,7 @@ public class Bullet102 : Behaviour
     protected void Send(string evt, SceneObject? obj)
     {
         if (BulletMath.Missing(this, ref _warned, m_luaFunc, nameof(m_luaFunc))) return;
-        var f = m_luaFunc!;
-        BulletMath.Report(this, ref _warned, $"event {evt}", () => f(evt, EngineObject.IsAlive(obj) ? obj : null));
+        BulletMath.Report(this, evt, m_luaFunc!, evt, EngineObject.IsAlive(obj) ? obj : null);
     }
 
     protected Sequence NewSequence()
@@ -270,10 +281,7 @@ public class BulletBezier : Behaviour
             m_bulletTm = m_maxTime;
             m_bTrigger = false;
             if (!BulletMath.Missing(this, ref _warned, m_callback, nameof(m_callback)))
-            {
-                var cb = m_callback!;
-                BulletMath.Report(this, ref _warned, "arrival handler", () => cb(1));
-            }
+                BulletMath.Report(this, "arrival handler", m_callback!, 1);
             if (destroyed || !EngineObject.IsAlive(m_targetObj)) return;
         }
         m_p2 = m_targetObj!.transform.position + BulletMath.AimOffset;
@@ -339,8 +347,7 @@ public class BulletLine : Behaviour
         {
             m_bTrigger = false;
             if (BulletMath.Missing(this, ref _warned, m_callback, nameof(m_callback))) return;
-            var cb = m_callback!;
-            BulletMath.Report(this, ref _warned, "arrival handler", () => cb(1));
+            BulletMath.Report(this, "arrival handler", m_callback!, 1);
         }
     }
 }
