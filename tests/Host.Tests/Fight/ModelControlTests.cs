@@ -342,6 +342,33 @@ public sealed class ModelControlTests : IDisposable
     }
 
     [Fact]
+    public void Lua_builds_a_shake_record_and_hands_it_to_the_camera()
+    {
+        var lua = Lua();
+        var shake = new SceneObject("cam").AddComponent<CameraShake>();
+        lua.State!.SetGlobal("cs", shake);
+        var r = lua.DoString("""
+            local s = FightE.FightSkCfg.Shake.New()
+            s.fShakeType = FightE.FightSkCfg.FShakeType.DY
+            s.shakeFrames = 9
+            s.shakeAmount = 0.5
+            s.shakeSpeed = 20
+            s.shakeStartDir = -1
+            s.bInArr = true
+            s.frame = 4
+            cs:DoShake(s)
+            return s.shakeFrames, s.frame, FightE.FightSkCfg.FShakeType.All
+            """);
+        Assert.Equal(new object?[] { 9.0, 4.0, 3.0 }, r);
+        Assert.Equal(FightSkCfg.FShakeType.DY, shake.shakeType);
+        Assert.Equal(9, shake.ShakeFrames);
+        Assert.Equal(0.5f, shake.ShakeAmount);
+        Assert.Equal(20f, shake.ShakeSpeed);
+        Assert.Equal(-1, shake.ShakeStartDir);
+        Assert.True(shake.bShaking);
+    }
+
+    [Fact]
     public void Game_speed_is_the_product_of_the_factors()
     {
         var cases = new (float g, float l, float fight, float fightGlobal, float expected)[]
