@@ -108,7 +108,6 @@ static class UpdateCommands
             settings.UpdatePublicKey = run.PublicKey;
             var deployment = Path.Combine(Path.GetDirectoryName(s.Out)!, DeploymentSettings.FileName);
             File.WriteAllText(deployment, System.Text.Json.JsonSerializer.Serialize(settings, new System.Text.Json.JsonSerializerOptions { IncludeFields = true, WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
-            Console.WriteLine($"vantor serve: {run.Server.BaseUrl} (version file {run.Server.BaseUrl}{BundleBuilder.VersionFilePath}); client settings in {deployment}");
             var platform = PlatformServices.Start(a.Get("sdk-scenario"), interactive: false);
             using var stop = new ManualResetEventSlim();
             // Ctrl+C and SIGTERM both end the server cleanly.
@@ -122,6 +121,8 @@ static class UpdateCommands
                 c.Cancel = true;
                 stop.Set();
             });
+            // announced only once a signal can stop it: whoever waits for this line may signal at once
+            Console.WriteLine($"vantor serve: {run.Server.BaseUrl} (version file {run.Server.BaseUrl}{BundleBuilder.VersionFilePath}); client settings in {deployment}");
             stop.Wait();
             PlatformServices.Stop(platform);
             Console.WriteLine("vantor serve: stopped");

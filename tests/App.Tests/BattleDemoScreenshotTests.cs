@@ -17,6 +17,16 @@ public partial class BattleDemoScreenshotTests : IDisposable
 
     const float BarWidth = 90f; // the front bar's full width in pixels
 
+    [Fact]
+    public void Headless_runs_the_fight_unattended_to_its_victory()
+    {
+        var r = VantorProcess.Run(Timeout, "headless", "--frames", "4000", "--until", "BattleDemo: victory",
+            "--content", Path.Combine(VantorProcess.RepoRoot, "content"), "--scene", "Assets/Scenes/BattleDemo.scene");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("BattleDemo: victory L after 15 turns", r.ToString());
+        Assert.Contains("0 errors", r.ToString());
+    }
+
     [WindowFact]
     public void The_fight_ends_on_the_victory_screen_with_bars_filled_to_their_health()
     {
