@@ -195,6 +195,7 @@ public class BattleDemoStage : Behaviour
             var front = Bar(bg, "front", i < TeamSize ? new Color(0.3f, 0.9f, 0.4f, 1f) : new Color(0.95f, 0.35f, 0.3f, 1f));
             front.bgImage = trail;
             bars[i] = front;
+            Label(bg, "name", units[i].name, 18, new Vector2(0.5f, 1f), new Vector2(0, 14), new Vector2(140, 24), new Color(0.9f, 0.92f, 1f, 1f));
         }
 
         var num = Rect(cr, "FightNum", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
@@ -254,6 +255,12 @@ public class BattleDemoStage : Behaviour
     }
 
     public int UnitCount => units.Length;
+
+    /// <summary>The name shown above unit <paramref name="i"/>'s bar.</summary>
+    public void SetUnitName(int i, string name)
+    {
+        if (GetBar(i)?.transform.parent?.Find("name")?.sceneObject.GetComponent<Text>() is { } t) t.text = name ?? "";
+    }
     public SceneObject? GetUnit(int i) => i >= 0 && i < units.Length ? units[i] : null;
     public HpChangeAnim? GetBar(int i) => i >= 0 && i < bars.Length ? bars[i] : null;
 
@@ -261,7 +268,7 @@ public class BattleDemoStage : Behaviour
     public void Float(SceneObject? label, int unit)
     {
         if (label is null) return;
-        var p = ScreenAbove(GetUnit(unit), 2.6f);
+        var p = ScreenAbove(GetUnit(unit), 3.1f);
         label.transform.position = new Vector3(p.X, p.Y, 0);
         _floating.Add((label, 0f));
     }
