@@ -26,6 +26,11 @@ public class CameraShake : Behaviour
 
     public void DoShake(FightSkCfg.Shake s)
     {
+        if (!float.IsFinite(s.shakeAmount) || !float.IsFinite(s.shakeSpeed) || !Enum.IsDefined(s.fShakeType))
+        {
+            Log.Warning($"CameraShake on '{sceneObject.GetPath()}': shake refused (type {(int)s.fShakeType}, amount {s.shakeAmount}, speed {s.shakeSpeed})");
+            return;
+        }
         shakeType = s.fShakeType;
         ShakeFrames = s.shakeFrames;
         ShakeAmount = s.shakeAmount;

@@ -193,19 +193,25 @@ public sealed class ModelControlTests : IDisposable
     [Fact]
     public void Dissolve_steps_before_the_rim_within_one_fixed_step()
     {
+        var lua = Lua();
         var (root, _) = Unit();
         var mat = root.AddComponent<FightMatFunc>();
+        lua.State!.SetGlobal("m", mat);
+        // the dissolve's end looks at the rim: in the same step the flash has not been reset yet
+        lua.DoString("""
+            seen = nil
+            m:SetMyLuaFunc(function() seen = m.bRPlaying end)
+            """);
         mat.playDTm = 0.02f;
         mat.playRTm = 0.02f;
-        mat.bDPlaying = true;
-        var order = new List<string>();
-        mat.SetMyLuaFunc(null);
-        mat.StartPlayUnAtkRim(false);
-        // both clocks end in the same step; the dissolve's end (keyword off) is seen by the rim's end
         mat.OpenDissolve();
+        mat.bDPlaying = true;
+        mat.StartPlayUnAtkRim(false);
         _f.Driver.TickSeconds(0.02f);
         Assert.False(mat.bDPlaying);
         Assert.False(mat.bRPlaying);
+        Assert.Equal(true, lua.DoString("return seen")[0]); // the flash was still running when the dissolve ended
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1f), mat.matArr[0].GetColor("_RimColor")); // and after it, reset
         Assert.False(mat.matArr[0].IsKeywordEnabled("_EnableDissolve"));
     }
 
@@ -332,6 +338,22 @@ public sealed class ModelControlTests : IDisposable
         // a second shake while the first runs
         shake.DoShake(new FightSkCfg.Shake { fShakeType = FightSkCfg.FShakeType.All, shakeFrames = 30, shakeAmount = 2, shakeSpeed = 30 });
         _f.Driver.TickUntil(() => !shake.bShaking, 200);
+        Assert.Equal(new Vector3(0, 5, -10), cam.transform.localPosition);
+
+        // out-of-range records are refused and leave the view alone
+        foreach (var bad in new[]
+        {
+            new FightSkCfg.Shake { fShakeType = (FightSkCfg.FShakeType)9, shakeFrames = 10, shakeAmount = 1, shakeSpeed = 10 },
+            new FightSkCfg.Shake { shakeFrames = 10, shakeAmount = float.NaN, shakeSpeed = 10 },
+            new FightSkCfg.Shake { shakeFrames = 10, shakeAmount = 1, shakeSpeed = float.PositiveInfinity },
+        })
+        {
+            shake.DoShake(bad);
+            Assert.False(shake.bShaking);
+        }
+        shake.DoShake(new FightSkCfg.Shake { shakeFrames = -5, shakeAmount = 1, shakeSpeed = 10 });
+        _f.Driver.Tick(2);
+        Assert.False(shake.bShaking); // a negative length ends at once
         Assert.Equal(new Vector3(0, 5, -10), cam.transform.localPosition);
 
         shake.DoShake(new FightSkCfg.Shake { fShakeType = FightSkCfg.FShakeType.DY, shakeFrames = 300, shakeAmount = 1, shakeSpeed = 60 });
