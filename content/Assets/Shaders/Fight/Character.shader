@@ -34,8 +34,8 @@ void main()
     vec4 world = matModel * vec4(vertexPosition, 1.0);
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
-    fragNormal = normalize(mat3(matModel) * vertexNormal);
-    fragViewDir = normalize(_WorldSpaceCameraPos - world.xyz);
+    fragNormal = mat3(matModel) * vertexNormal;
+    fragViewDir = _WorldSpaceCameraPos - world.xyz;
     fragObjectPos = vertexPosition;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
@@ -73,10 +73,12 @@ float noise(vec3 p)
 void main()
 {
     vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
-    vec3 n = normalize(fragNormal);
+    // flat UI-style draws carry no model matrix: fall back to a normal facing the viewer
+    vec3 n = dot(fragNormal, fragNormal) > 1e-8 ? normalize(fragNormal) : vec3(0.0, 0.0, -1.0);
+    vec3 v = dot(fragViewDir, fragViewDir) > 1e-8 ? normalize(fragViewDir) : vec3(0.0, 0.0, -1.0);
     float light = 0.45 + 0.55 * max(dot(n, normalize(vec3(0.4, 0.8, -0.45))), 0.0);
     vec3 rgb = c.rgb * light + _AddColor.rgb;
-    float facing = 1.0 - clamp(dot(n, normalize(fragViewDir)), 0.0, 1.0);
+    float facing = 1.0 - clamp(dot(n, v), 0.0, 1.0);
     float rim = pow(facing, max(3.0 - 2.0 * _RimRange, 0.5)) * step(0.001, _RimRange);
     rgb += _RimColor.rgb * _RimLimit.rgb * rim;
 #ifdef _EnableDissolve
