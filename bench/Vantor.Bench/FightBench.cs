@@ -18,6 +18,7 @@ public class FightBench
     readonly List<BulletLine> _bullets = [];
     readonly List<FightMatFunc> _mats = [];
     readonly List<HpChangeAnim> _bars = [];
+    readonly List<Transform> _labels = [];
     Action<int>[] _arrive = [];
     int _frame;
 
@@ -67,6 +68,7 @@ public class FightBench
         {
             var label = _numbers.PlayHurt(100 + i, i % 3 == 0, false)!;
             label.transform.localPosition = new Vector3(i * 30, i * 10, 0);
+            _labels.Add(label.transform);
         }
         _arrive = new Action<int>[20];
         for (int i = 0; i < 20; i++)
@@ -98,6 +100,13 @@ public class FightBench
             if (!_mats[i].bRPlaying) _mats[i].StartPlayUnAtkRim((_frame & 1) == 0);
         for (int i = 0; i < _bars.Count; i++)
             if (!_bars[i].bChange) _bars[i].SetPer(_bars[i].dstPer > 0.5f ? 0.2f : 0.9f, false);
+        // the numbers rise and start over, as the battle logic moves them
+        for (int i = 0; i < _labels.Count; i++)
+        {
+            var t = _labels[i];
+            var p = t.localPosition;
+            t.localPosition = p.Y > 300 ? new Vector3(p.X, 0, 0) : p + new Vector3(0, 1, 0);
+        }
         _loop.Tick(1 / 60f);
     }
 

@@ -97,6 +97,26 @@ public sealed class BulletTests : IDisposable
     }
 
     [Fact]
+    public void Destinations_are_taken_in_world_space_when_the_parents_differ()
+    {
+        var field = Unit("field", new Vector3(10, 2, 0));
+        var targetParent = Unit("enemies", new Vector3(-4, 0, 0));
+        var target = Unit("target", Vector3.Zero);
+        target.transform.SetParent(targetParent.transform, false);
+        target.transform.localPosition = new Vector3(1, 1, 0); // world (-3, 1, 0)
+        var b = Bound<Bullet102>("missile", Vector3.Zero);
+        b.transform.SetParent(field.transform, false);
+        b.transform.localPosition = Vector3.Zero; // world (10, 2, 0)
+        _lua.DoString("b:SetCallback(record)");
+        b.SetTarget(target);
+        b.DOAttack();
+        float expected = Vector3.Distance(new Vector3(10, 2, 0), new Vector3(-3, 1.5f, 0)) / b.m_flySpeed * 60f;
+        int frames = _f.Driver.TickUntil(() => Log().Length > 0, 300);
+        Assert.InRange(frames, expected - 1, expected + 1);
+        Assert.True(Vector3.Distance(b.transform.position, new Vector3(-3, 1.5f, 0)) < 1e-4f, b.transform.position.ToString());
+    }
+
+    [Fact]
     public void Facing_uses_the_slope_and_a_zero_horizontal_difference_is_about_ninety_degrees()
     {
         var cases = new (Vector3 point, float angle)[]
