@@ -87,4 +87,29 @@ public sealed class BattleDemoTests : IDisposable
         Assert.All(stage.bars.Take(3), b => Assert.InRange(b.image!.fillAmount, 0.01f, 1f));
         Assert.DoesNotContain(_f.Log.Sink.Lines, l => l.Level >= LogLevel.Error);
     }
+
+    [Fact]
+    public void The_menu_entry_opens_the_fight_and_leaving_stops_it()
+    {
+        Screen.SetSize(1280, 720);
+        SceneManager.LoadScene("Assets/Scenes/BattleDemo.scene");
+        _f.Driver.TickUntil(() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is { } l
+            && Equals(l.DoString("return package.loaded.BattleDemo ~= nil")[0], true), 300);
+        _lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+
+        var entry = DemoMenu.ReadEntries().Single(e => e.scene == "Assets/Scenes/BattleDemo.scene");
+        Assert.Equal("战斗演示", entry.title);
+        DemoMenu.Open(entry);
+        _f.Driver.Tick(120);
+        var r = _lua.DoString("local d = package.loaded.BattleDemo return d.gen, #d.log, d.done");
+        Assert.True((double)r[1]! > 0);
+        Assert.Equal(false, r[2]);
+        DemoMenu.Back();
+        _f.Driver.Tick(2);
+        var n = (double)_lua.DoString("return #package.loaded.BattleDemo.log")[0]!;
+        _f.Driver.Tick(300);
+        Assert.Equal(n, (double)_lua.DoString("return #package.loaded.BattleDemo.log")[0]!); // nothing runs after Close
+        Assert.Null(SceneObject.Find("BattleStage"));
+        Assert.DoesNotContain(_f.Log.Sink.Lines, l => l.Level >= LogLevel.Error);
+    }
 }
