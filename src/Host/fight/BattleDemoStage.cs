@@ -93,6 +93,8 @@ public class BattleDemoStage : Behaviour
         go.transform.localPosition = pos;
         go.transform.localScale = size;
         go.AddComponent<MeshFilter>().sharedMesh = BoxMesh;
+        // the character program is a project shader: it must be loaded before a material can name it
+        if (Shader.Find("Vantor/Character") is null) AssetSystem.Current?.LoadAsset("Assets/Shaders/Fight/Character.shader", typeof(Shader));
         var mat = new Material("Vantor/Character") { name = name };
         mat.SetColor("_Color", color);
         go.AddComponent<MeshRenderer>().sharedMaterial = mat;

@@ -1,59 +1,36 @@
 using Vantor.Engine;
 
+
 /// <summary>
-/// Clip slots of an animation controller replaced without touching the shared controller: a wrap is a
-/// copy of the controller (its parameters and states) whose states' motions can be remapped by slot
-/// name. A slot names a state, or the clip a state plays in the original controller.
+/// Slot clips of battle models over the engine's override controllers: a slot is a state's name or the name of
+/// the clip the wrapped controller plays there, and mapping it swaps that clip for the animator using the wrap only.
 /// </summary>
 public static class ClipOverrides
 {
-    sealed class Wrapped(AnimatorController original)
+    /// <summary>True when <paramref name="c"/> is an overriding controller.</summary>
+    public static bool IsOverride(RuntimeAnimatorController? c) => c is AnimatorOverrideController;
+
+    /// <summary>A new override of <paramref name="source"/> (of what it wraps when it is itself an override).</summary>
+    public static AnimatorOverrideController Wrap(RuntimeAnimatorController source) =>
+        new(source is AnimatorOverrideController o && o.runtimeAnimatorController is { } inner ? inner : source) { name = source.name + " (override)" };
+
+    static IEnumerable<AnimatorState> Slots(RuntimeAnimatorController c, string slot) =>
+        (c.baseController?.layers ?? []).SelectMany(l => l.states).Where(s => s.motion is not null && (s.name == slot || s.motion.name == slot));
+
+    /// <summary>Points slot <paramref name="slot"/> at <paramref name="clip"/> (null: back to the original); returns how many states changed.</summary>
+    public static int Map(RuntimeAnimatorController overriding, string slot, AnimationClip? clip)
     {
-        public readonly AnimatorController Original = original;
-    }
-
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimatorController, Wrapped> Wraps = new();
-
-    /// <summary>True when <paramref name="c"/> was made by <see cref="Wrap"/>.</summary>
-    public static bool IsOverride(AnimatorController? c) => c is not null && Wraps.TryGetValue(c, out _);
-
-    /// <summary>A new overriding copy of <paramref name="source"/> (of its original when it is itself a wrap).</summary>
-    public static AnimatorController Wrap(AnimatorController source)
-    {
-        var original = Wraps.TryGetValue(source, out var w) ? w.Original : source;
-        var copy = new AnimatorController { name = source.name + " (override)" };
-        copy.parameters.AddRange(source.parameters);
-        foreach (var s in source.states)
-            copy.states.Add(new AnimatorState { name = s.name, motion = s.motion, speed = s.speed });
-        Wraps.AddOrUpdate(copy, new Wrapped(original));
-        return copy;
-    }
-
-    /// <summary>Points slot <paramref name="slot"/> at <paramref name="clip"/>; returns how many states changed.</summary>
-    public static int Map(AnimatorController overriding, string slot, AnimationClip? clip)
-    {
-        var original = Wraps.TryGetValue(overriding, out var w) ? w.Original : overriding;
+        if (overriding is not AnimatorOverrideController o) return 0;
         int n = 0;
-        for (int i = 0; i < overriding.states.Count; i++)
+        foreach (var s in Slots(o, slot).ToList())
         {
-            var s = overriding.states[i];
-            var originalClip = i < original.states.Count ? original.states[i].motion : null;
-            if (s.name == slot || originalClip?.name == slot)
-            {
-                s.motion = clip;
-                n++;
-            }
+            o[s.motion!.name] = clip;
+            n++;
         }
         return n;
     }
 
     /// <summary>The clip slot <paramref name="slot"/> plays now, or null.</summary>
-    public static AnimationClip? Get(AnimatorController c, string slot)
-    {
-        var original = Wraps.TryGetValue(c, out var w) ? w.Original : c;
-        for (int i = 0; i < c.states.Count; i++)
-            if (c.states[i].name == slot || (i < original.states.Count && original.states[i].motion?.name == slot))
-                return c.states[i].motion;
-        return null;
-    }
+    public static AnimationClip? Get(RuntimeAnimatorController c, string slot) =>
+        Slots(c, slot).Select(s => c.Resolve(s.motion)).FirstOrDefault();
 }

@@ -100,7 +100,7 @@ public class ModelAnimEvent : Behaviour
     }
 
     /// <summary>Installs a controller and carries the parameters and the playing state over.</summary>
-    internal static void ReinstallKeepingState(Animator anim, AnimatorController c)
+    internal static void ReinstallKeepingState(Animator anim, RuntimeAnimatorController c)
     {
         var info = anim.GetCurrentAnimatorStateInfo(0);
         var bools = anim.parameters.Where(p => p.type == AnimatorControllerParameterType.Bool).Select(p => (p.name, v: anim.GetBool(p.name))).ToArray();
@@ -110,7 +110,7 @@ public class ModelAnimEvent : Behaviour
         foreach (var (n, v) in bools) anim.SetBool(n, v);
         foreach (var (n, v) in ints) anim.SetInteger(n, v);
         foreach (var (n, v) in floats) anim.SetFloat(n, v);
-        if (!string.IsNullOrEmpty(info.name) && c.FindState(info.name) is not null) anim.Play(info.name, 0, info.normalizedTime % 1f);
+        if (!string.IsNullOrEmpty(info.name) && c.baseController?.FindState(info.name) is not null) anim.Play(info.name, 0, info.normalizedTime % 1f);
     }
 
     protected override void OnDestroy()
@@ -128,7 +128,7 @@ public class ModelManager : Behaviour
     public int b;
     public object? timeLine;
     [NonSerialized] public Animator? m_Animator;
-    [NonSerialized] public AnimatorController? m_RuntimeAnimatorController;
+    [NonSerialized] public RuntimeAnimatorController? m_RuntimeAnimatorController;
     [NonSerialized] public Dictionary<string, AnimationClip?> animDic = [];
 
     public void InitAnimComp()

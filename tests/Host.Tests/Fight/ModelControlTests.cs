@@ -128,7 +128,7 @@ public sealed class ModelControlTests : IDisposable
         mm.bd02Anim = new AnimationClip { name = "bd02" };
         mm.InitAnimComp();
         var c = ma.runtimeAnimatorController!;
-        Assert.Equal(new[] { "bn", "ba01", "bd01", "bd02" }, c.states.Select(s => s.motion!.name));
+        Assert.Equal(new[] { "bn", "ba01", "bd01", "bd02" }, c.baseController!.states.Select(s => c.Resolve(s.motion)!.name));
         Assert.Equal(3, mm.animDic.Count);
         mm.PlayAnim("Dead");
         Assert.Equal("Dead", ma.GetCurrentAnimatorStateInfo(0).name);
