@@ -294,4 +294,45 @@ public sealed class AnimationDriverTests
         story.controller = c2;
         Assert.Same(c2, story.GetController());
     }
+
+    [Fact]
+    public void Walk_over_to_idle_asks_for_the_walk_then_the_idle_after_its_delay()
+    {
+        var a = Model("char", OneShots("Action", (20, "walk"), (1, "idle1")));
+        a.sceneObject.SetActive(false);
+        var r = a.sceneObject.AddComponent<CharacterRanAniBehavior>();
+        r.isRandomAnim = false;
+        a.sceneObject.SetActive(true);
+        _d.Tick(2);
+        r.PlayWalkOverToIdle(1.5f);
+        Assert.Equal(20, a.GetInteger("Action"));
+        var entered = Run(a, 25); // 1.25 s: the walk and back
+        Assert.Equal(["walk", "Idle"], entered);
+        entered = Run(a, 20);
+        Assert.Equal(["idle1", "Idle"], entered);
+        r.PlayWaveOverToIdle();
+        Assert.Equal(2, a.GetInteger("Action"));
+    }
+
+    [Fact]
+    public void The_home_cut_scene_flags_reset_on_each_activation()
+    {
+        var so = new SceneObject("home");
+        var control = so.AddComponent<HomeModelControl>();
+        control.CheckHomeCGStart();
+        control.SetClipLoop();
+        control.OnPointerClick(null);
+        Assert.False(control.timelineCanStop);
+        Assert.True(control.selectedPlatoon!.TimeLineCanGoIt);
+        so.SetActive(false);
+        so.SetActive(true);
+        Assert.True(control.timelineCanStop);
+        Assert.False(control.modelCanClick);
+        Assert.False(control.selectedPlatoon.TimeLineCanGoIt);
+        // without a player the stop marker still finishes the cut-scene
+        int finished = 0;
+        control.mOnFinishedHomeCG = () => finished++;
+        control.StopHomeCG();
+        Assert.Equal(1, finished);
+    }
 }

@@ -238,4 +238,34 @@ public sealed class MoveNavMeshAgentTests
         _w.Driver.Tick(200);
         Assert.False(c.IsMoving);
     }
+
+    [Fact]
+    public void Stop_warp_and_the_enemy_area_orders()
+    {
+        var c = _w.Character("hero", new Vector3(2, 0, 2), role: false);
+        c.MovePoint(new Vector3(8, 0, 8), 0);
+        _w.Driver.Tick(5);
+        Assert.True(c.IsMoving);
+        c.StopMove();
+        Assert.False(c.agent!.enabled);
+        Assert.False(c.IsMoving);
+        var at = c.transform.position;
+        _w.Driver.Tick(10);
+        Assert.Equal(at, c.transform.position);
+
+        // a warp places it and leaves the agent off
+        c.WarpPoint(new Vector3(20, 0, 5));
+        Assert.Equal(new Vector3(20, 0, 5), c.transform.position);
+        Assert.False(c.agent.enabled);
+
+        // the enemy's area: the nearest point of its bounds, less the stopping distance
+        var enemy = new SceneObject("enemy");
+        enemy.transform.position = new Vector3(20, 0.5f, 9);
+        var box = enemy.AddComponent<BoxCollider>();
+        box.size = new Vector3(2, 1, 2);
+        Assert.True(c.MoveToEnemy(box, 0.5f));
+        Assert.Equal(new Vector3(20, 0, 8), c.curr_destination);
+        _w.Driver.TickUntil(() => !c.IsMoving, 500);
+        Assert.InRange(c.transform.position.Z, 7.4f, 7.56f);
+    }
 }
