@@ -49,6 +49,7 @@ namespace Vantor
         public bool loop;
         public double loopStart;
         bool _warned;
+        bool _atStart; // markers at the very start are still due
 
         public double time { get; set; }
         public double duration => timeline?.duration ?? 0;
@@ -100,6 +101,7 @@ namespace Vantor
             if (!Load()) return;
             if (state == CutScenePlayState.Playing) return;
             state = CutScenePlayState.Playing;
+            _atStart = time <= 0;
             played?.Invoke();
         }
 
@@ -117,9 +119,11 @@ namespace Vantor
         {
             if (state != CutScenePlayState.Playing || timeline is null) return;
             double from = time, to = time + Time.deltaTime;
+            bool first = _atStart;
+            _atStart = false;
             foreach (var m in timeline.markers)
             {
-                if (m.time > from && m.time <= to || from == 0 && m.time == 0)
+                if (m.time > from && m.time <= to || first && m.time <= 0)
                 {
                     sceneObject.SendMessage(m.method);
                     if (state != CutScenePlayState.Playing) return; // a marker stopped it
@@ -127,7 +131,11 @@ namespace Vantor
             }
             time = to;
             if (time < timeline.duration) return;
-            if (loop && timeline.duration > loopStart) time = loopStart;
+            if (loop && timeline.duration > loopStart)
+            {
+                time = loopStart;
+                _atStart = loopStart <= 0;
+            }
             else Stop();
         }
     }

@@ -335,4 +335,37 @@ public sealed class AnimationDriverTests
         control.StopHomeCG();
         Assert.Equal(1, finished);
     }
+
+    public sealed class MarkerCounter : Behaviour
+    {
+        public int hits;
+        public void Hit() => hits++;
+    }
+
+    [Fact]
+    public void Cut_scene_markers_fire_once_each_also_at_the_start_and_while_time_stands_still()
+    {
+        var so = new SceneObject("cg");
+        var counter = so.AddComponent<MarkerCounter>();
+        var player = so.AddComponent<CutScenePlayer>();
+        player.timeline = new CutScenePlayer.Timeline { duration = 1, markers = [new() { time = 0, method = "Hit" }, new() { time = 0.5, method = "Hit" }] };
+        int stopped = 0;
+        player.stopped += () => stopped++;
+        Time.timeScale = 0;
+        try
+        {
+            player.Play();
+            _d.Tick(5);
+            Assert.Equal(1, counter.hits);
+        }
+        finally { Time.timeScale = 1; }
+        _d.Tick(30);
+        Assert.Equal(2, counter.hits);
+        Assert.Equal(1, stopped);
+        Assert.Equal(CutScenePlayState.Paused, player.state);
+        // played again from the start: both markers again
+        player.Play();
+        _d.Tick(30);
+        Assert.Equal(4, counter.hits);
+    }
 }
