@@ -18,6 +18,10 @@ public class WalkersBench
     readonly List<MoveNavMeshAgent> _walkers = [];
     int _moved;
 
+    /// <summary>Without animators the frame shows the walkers' and agents' own cost.</summary>
+    [Params(true, false)]
+    public bool Animators;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -42,8 +46,11 @@ public class WalkersBench
             var model = new SceneObject("model" + k);
             model.transform.SetParent(root.transform, false);
             model.AddComponent<GroundMarker>();
-            model.AddComponent<Animator>().runtimeAnimatorController = WalkersDemo.WalkerController();
-            model.AddComponent<CharacterRanAniBehavior>();
+            if (Animators)
+            {
+                model.AddComponent<Animator>().runtimeAnimatorController = WalkersDemo.WalkerController();
+                model.AddComponent<CharacterRanAniBehavior>();
+            }
             var move = root.AddComponent<MoveNavMeshAgent>();
             move.isRole = true;
             move.moveHandler = n => _moved += n;
