@@ -85,6 +85,13 @@ public sealed class LineRenderer : Renderer
 
     public void SetPositions(Vector3[] positions) => m_Positions = positions is null ? [] : [.. positions];
 
+    /// <summary>As <see cref="SetPositions(Vector3[])"/>, reusing the held array when the count stays (no allocation per frame).</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    {
+        if (m_Positions.Length != positions.Length) m_Positions = new Vector3[positions.Length];
+        positions.CopyTo(m_Positions);
+    }
+
     public int GetPositions(Vector3[] into)
     {
         int n = System.Math.Min(into.Length, m_Positions.Length);
