@@ -158,19 +158,32 @@ public sealed class Animator : Behaviour
     void EnterState(Playing? p, int layer)
     {
         if (p is null) return;
-        foreach (var b in p.behaviours) SafeCall(() => b.OnStateEnter(this, StateInfo(p, layer), layer), b, "OnStateEnter");
+        if (p.behaviours.Length > 0) CallBehaviours(p, layer, 0);
     }
 
     void ExitState(Playing? p, int layer)
     {
         if (p is null) return;
-        foreach (var b in p.behaviours) SafeCall(() => b.OnStateExit(this, StateInfo(p, layer), layer), b, "OnStateExit");
+        if (p.behaviours.Length > 0) CallBehaviours(p, layer, 2);
     }
 
-    void SafeCall(Action a, StateMachineBehaviour b, string what)
+    /// <summary>Calls the state's behaviours (0 enter, 1 update, 2 exit); one that throws is logged and the rest still run.</summary>
+    void CallBehaviours(Playing p, int layer, int which)
     {
-        try { a(); }
-        catch (Exception e) { Log.Error($"{b.GetType().Name}.{what} on '{sceneObject.GetPath()}': {e}"); }
+        var info = StateInfo(p, layer);
+        foreach (var b in p.behaviours)
+        {
+            try
+            {
+                if (which == 0) b.OnStateEnter(this, info, layer);
+                else if (which == 1) b.OnStateUpdate(this, info, layer);
+                else b.OnStateExit(this, info, layer);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{b.GetType().Name}.{(which == 0 ? "OnStateEnter" : which == 1 ? "OnStateUpdate" : "OnStateExit")} on '{sceneObject.GetPath()}': {e}");
+            }
+        }
     }
 
     // ---- parameters ------------------------------------------------------------------------------
@@ -414,7 +427,7 @@ public sealed class Animator : Behaviour
             if (l.transitionTime >= l.transitionDuration) FinishTransition(l, layer);
         }
         else if (ChooseTransition(l, l.current, layer) is { } t) BeginTransition(l, layer, t, t.offset);
-        foreach (var b in l.current!.behaviours) SafeCall(() => b.OnStateUpdate(this, StateInfo(l.current, layer), layer), b, "OnStateUpdate");
+        if (l.current!.behaviours.Length > 0) CallBehaviours(l.current, layer, 1);
     }
 
     void MovePlaying(Playing p, float dt)

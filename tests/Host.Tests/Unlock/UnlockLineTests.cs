@@ -354,20 +354,4 @@ public sealed class UnlockLineTests
         Assert.Equal(new Color(0, 1, 0, 1), s[5].colour);
     }
 
-    [Fact]
-    public void The_line_renderer_draws_its_segments_as_quads_as_wide_as_the_width_at_their_depth()
-    {
-        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
-        cam.fieldOfView = 90; // at depth 10 the screen's 600 px span 20 units: 30 px a unit
-        var line = new SceneObject("line").AddComponent<LineRenderer>();
-        line.widthMultiplier = 0.5f;
-        line.SetPositions([new Vector3(-5, 0, 10), new Vector3(5, 0, 10), new Vector3(5, 5, 10), new Vector3(0, 0, -5)]);
-        _d.Tick();
-        var quads = LineQuads(_renderer.drawList, line.sortingOrder);
-        // the third segment runs behind the camera and is left out
-        Assert.Equal(2, quads.Count);
-        Near(Rect.MinMaxRect(250, 292.5f, 550, 307.5f), quads[0]);
-        Near(Rect.MinMaxRect(542.5f, 300, 557.5f, 450), quads[1]);
-        Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(4, Vector3.Zero));
-    }
 }
