@@ -10,10 +10,14 @@ public sealed class InteropTarget
 {
     public float value = 1.5f;
     public double Add(double a, double b) => a + b;
-    /// <summary>Add's twin off the direct route (an optional parameter keeps it on the ordinary C# callback).</summary>
-    public double AddOrdinary(double a, double b, double c = 0) => a + b + c;
     public Vector3 Echo(Vector3 v) => v;
     public int Length(string s) => s.Length;
+}
+
+/// <summary>The same Add off the direct route: a virtual method of an open class is called through the ordinary C# callback.</summary>
+public class OrdinaryTarget
+{
+    public virtual double Add(double a, double b) => a + b;
 }
 
 /// <summary>
@@ -33,6 +37,7 @@ public class LuaInteropVantor
     LuaState _lua = null!;
     LuaFunction _instance = null!, _ordinary = null!, _field = null!, _vector = null!, _vectorFields = null!, _add = null!, _string = null!;
     readonly InteropTarget _target = new();
+    readonly OrdinaryTarget _ordinaryTarget = new();
 
     [Params(true, false)]
     public bool Compiled { get; set; }
@@ -43,6 +48,7 @@ public class LuaInteropVantor
         _lua = new LuaState();
         var binder = LuaBinder.Attach(_lua);
         binder.Register<InteropTarget>();
+        binder.Register<OrdinaryTarget>();
         _lua.DoString(LuaInteropScripts.Source);
         if (!Compiled) _lua.DoString("jit.off()");
         _instance = _lua.GetFunction("instanceLoop")!;
@@ -63,8 +69,9 @@ public class LuaInteropVantor
         foreach (var name in new[] { "instanceLoop", "ordinaryLoop", "fieldLoop", "stringLoop", "vectorLoop", "vectorFieldsLoop" })
         {
             var loop = _lua.GetFunction(name)!;
-            loop.Invoke<InteropTarget, int, double>(_target, N); // warm: traces recorded, caches filled
-            var bytes = measure.Invoke<LuaFunction, InteropTarget, int, double>(loop, _target, N);
+            object target = name == "ordinaryLoop" ? _ordinaryTarget : _target;
+            loop.Invoke<object, int, double>(target, N); // warm: traces recorded, caches filled
+            var bytes = measure.Invoke<LuaFunction, object, int, double>(loop, target, N);
             Console.WriteLine($"Lua heap per call ({(Compiled ? "compiled" : "jit.off")}): {name} {bytes:F1} B");
         }
     }
@@ -77,7 +84,7 @@ public class LuaInteropVantor
 
     /// <summary>The same two numbers in and one out through the ordinary binding route.</summary>
     [Benchmark(OperationsPerInvoke = N)]
-    public double InstanceMethodOrdinary() => _ordinary.Invoke<InteropTarget, int, double>(_target, N);
+    public double InstanceMethodOrdinary() => _ordinary.Invoke<OrdinaryTarget, int, double>(_ordinaryTarget, N);
 
     [Benchmark(OperationsPerInvoke = N)]
     public double FieldRead() => _field.Invoke<InteropTarget, int, double>(_target, N);
@@ -141,7 +148,7 @@ public static class LuaInteropScripts
         end
         function ordinaryLoop(o, n)
           local s = 0
-          for i = 1, n do s = s + o:AddOrdinary(i, 2) end
+          for i = 1, n do s = s + o:Add(i, 2) end
           return s
         end
         keep = {}
