@@ -10,7 +10,8 @@ namespace Vantor.ColdStart;
 /// (with min and max) of: start to first frame, Vantor beside LÖVE; the Lua registration time the game
 /// logs ("Register lua type cost time"); and start to "加载游戏了" (Game.OnInitOK) with nothing to update.
 /// Times run from the moment the process is started to the moment its line arrives on stdout.
-/// Needs an X display (run it under xvfb-run) and, for the peer, bench/setup-love.
+/// Needs an X display (run it under xvfb-run) and, for the peer, bench/setup-love. With --baseline another
+/// build's vantor.dll (an earlier commit, say) takes its turn in every round as well, for before/after ratios.
 /// </summary>
 public static partial class Program
 {
@@ -21,15 +22,16 @@ public static partial class Program
     public static int Main(string[] args)
     {
         int runs = 10;
-        string? vantor = null;
+        string? vantor = null, baseline = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--vantor": vantor = args[++i]; break;
+                case "--baseline": baseline = args[++i]; break;
                 default:
-                    Console.Error.WriteLine("usage: ColdStart [--runs N] [--vantor path/to/vantor.dll]");
+                    Console.Error.WriteLine("usage: ColdStart [--runs N] [--vantor path/to/vantor.dll] [--baseline other/vantor.dll]");
                     return 2;
             }
         }
@@ -37,6 +39,11 @@ public static partial class Program
         if (vantor is null || !File.Exists(vantor))
         {
             Console.Error.WriteLine("ColdStart: vantor.dll not found; build src/App -c Release or pass --vantor");
+            return 2;
+        }
+        if (baseline is not null && !File.Exists(baseline))
+        {
+            Console.Error.WriteLine($"ColdStart: no baseline build at {baseline}");
             return 2;
         }
         if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
@@ -57,6 +64,9 @@ public static partial class Program
             if (love is not null) Time(love, [loveGame], data, "first frame", untilExit: true);
 
             var vantorFirst = new List<double>();
+            var baselineFirst = new List<double>();
+            var baselineInitOk = new List<double>();
+            var baselineRegister = new List<double>();
             var loveFirst = new List<double>();
             var register = new List<double>();
             var initOk = new List<double>();
@@ -68,6 +78,13 @@ public static partial class Program
                 var b = Boot(vantor, data);
                 if (b.InitOk is { } ok) initOk.Add(ok);
                 if (b.Register is { } r) register.Add(r);
+                if (baseline is not null)
+                {
+                    if (Time("dotnet", [baseline, "run", "--frames", "1"], data, FirstFrameLine, untilExit: true).Seen is { } bf) baselineFirst.Add(bf);
+                    var bb = Boot(baseline, data);
+                    if (bb.InitOk is { } bok) baselineInitOk.Add(bok);
+                    if (bb.Register is { } br) baselineRegister.Add(br);
+                }
                 Console.Error.Write('.');
             }
             Console.Error.WriteLine();
@@ -78,6 +95,14 @@ public static partial class Program
                 Console.WriteLine($"  first frame ratio Vantor/LÖVE {Median(vantorFirst) / Median(loveFirst):F2}×");
             Console.WriteLine($"  Lua registration (logged)     {Summary(register)}");
             Console.WriteLine($"  start to Game.OnInitOK        {Summary(initOk)}");
+            if (baseline is not null)
+            {
+                Console.WriteLine($"  baseline: start to first frame {Summary(baselineFirst)}");
+                Console.WriteLine($"  baseline: Lua registration     {Summary(baselineRegister)}");
+                Console.WriteLine($"  baseline: start to OnInitOK    {Summary(baselineInitOk)}");
+                if (vantorFirst.Count > 0 && baselineFirst.Count > 0)
+                    Console.WriteLine($"  first frame ratio this/baseline {Median(vantorFirst) / Median(baselineFirst):F2}×");
+            }
             return 0;
         }
         finally
