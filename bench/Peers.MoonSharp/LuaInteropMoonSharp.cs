@@ -78,9 +78,10 @@ public static class MoonSharpScripts
           for i = 1, n do s = s + o.value end
           return s
         end
+        keep = {}
         function vectorLoop(o, n)
-          local v = vstart
-          for i = 1, n do v = o:Echo(v) end
+          local v, k = vstart, keep
+          for i = 1, n do v = o:Echo(v); k[1] = v end
           return v.X
         end
         function add(a, b) return a + b end

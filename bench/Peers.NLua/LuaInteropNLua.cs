@@ -11,7 +11,7 @@ public sealed class NLuaTarget
     public Vector3 Echo(Vector3 v) => v;
 }
 
-/// <summary>NLua (Lua 5.4 through KeraLua) doing what LuaInteropVantor does.</summary>
+/// <summary>NLua (Lua 5.4 through KeraLua, an interpreter: its figures compare with both of Vantor's modes) doing what LuaInteropVantor does.</summary>
 [MemoryDiagnoser]
 [BenchmarkCategory("LuaInterop")]
 public class LuaInteropNLua
@@ -19,7 +19,7 @@ public class LuaInteropNLua
     public const int N = 1000;
 
     global::NLua.Lua _lua = null!;
-    LuaFunction _instance = null!, _field = null!, _vector = null!, _add = null!;
+    LuaFunction _instance = null!, _field = null!, _vector = null!, _vectorFields = null!, _add = null!;
     readonly NLuaTarget _target = new();
 
     [GlobalSetup]
@@ -30,6 +30,7 @@ public class LuaInteropNLua
         _instance = _lua.GetFunction("instanceLoop");
         _field = _lua.GetFunction("fieldLoop");
         _vector = _lua.GetFunction("vectorLoop");
+        _vectorFields = _lua.GetFunction("vectorFieldsLoop");
         _add = _lua.GetFunction("add");
         _lua["vstart"] = new Vector3(1, 2, 3);
     }
@@ -48,6 +49,9 @@ public class LuaInteropNLua
 
     [Benchmark(OperationsPerInvoke = N)]
     public object Vector3RoundTrip() => _vector.Call(_target, N)[0];
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public object Vector3ReadFields() => _vectorFields.Call(_target, N)[0];
 
     /// <summary>A new state with the CLR package and every public type of the engine layer imported.</summary>
     [Benchmark]
@@ -77,10 +81,16 @@ public static class PeerScripts
           for i = 1, n do s = s + o.value end
           return s
         end
+        keep = {}
         function vectorLoop(o, n)
-          local v = vstart
-          for i = 1, n do v = o:Echo(v) end
+          local v, k = vstart, keep
+          for i = 1, n do v = o:Echo(v); k[1] = v end
           return v.X
+        end
+        function vectorFieldsLoop(o, n)
+          local s, v = 0, vstart
+          for i = 1, n do local r = o:Echo(v); s = s + r.X + r.Y + r.Z end
+          return s
         end
         function add(a, b) return a + b end
         """;

@@ -15,9 +15,14 @@ public sealed class BenchMover : Behaviour
 }
 
 /// <summary>A 1,000-object scene read from JSON (100 roots of 10 objects, one behaviour each with a reference).</summary>
+/// <remarks>
+/// Each timed operation is followed by one frame of the loop, as in the game, so the Start calls the new
+/// behaviours queue run and do not pile up from one operation to the next. The frame is part of the figure.
+/// </remarks>
 [MemoryDiagnoser]
 public class EngineSceneLoadBench
 {
+    EngineLoop _loop = null!;
     sealed class MemorySource(byte[] json) : ISceneSource
     {
         public IReadOnlyList<SceneObject>? Load(string nameOrPath, out string name, out string path)
@@ -58,33 +63,41 @@ public class EngineSceneLoadBench
     public void Setup()
     {
         Log.Enabled = false;
-        _ = new EngineLoop();
+        _loop = new EngineLoop();
         TypeRegistry.Register(typeof(BenchMover).Assembly);
         _json = BuildScene(100, 10);
         SceneManager.source = new MemorySource(_json);
         SceneManager.LoadScene("Bench");
+        _loop.Tick(1f / 60f);
     }
 
     /// <summary>Parse and build the detached trees only.</summary>
     [Benchmark]
     public int Parse1000Objects() => ContentLoader.ParseScene(_json, "Bench.scene").Count;
 
-    /// <summary>A single load: the previous copy is destroyed, the new one built, attached and awoken.</summary>
+    /// <summary>A single load (the previous copy destroyed, the new one built, attached and awoken) and the frame that starts it.</summary>
     [Benchmark]
-    public Scene? LoadScene1000Objects() => SceneManager.LoadScene("Bench");
+    public Scene? LoadScene1000Objects()
+    {
+        var scene = SceneManager.LoadScene("Bench");
+        _loop.Tick(1f / 60f);
+        return scene;
+    }
 }
 
 /// <summary>Cloning a 100-object template (10 children of 10 objects, one behaviour each with internal references).</summary>
+/// <remarks>Each clone is followed by one frame of the loop, so its queued Start calls run as in the game.</remarks>
 [MemoryDiagnoser]
 public class EngineCloneBench
 {
     SceneObject _template = null!;
+    EngineLoop _loop = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         Log.Enabled = false;
-        _ = new EngineLoop();
+        _loop = new EngineLoop();
         TypeRegistry.Register(typeof(BenchMover).Assembly);
         var json = EngineSceneLoadBench.BuildScene(1, 10);
         // one root of 10 objects, each of the 10 given 9 more children: 100 objects
@@ -104,11 +117,16 @@ public class EngineCloneBench
         if (count != 100) throw new InvalidOperationException($"template has {count} objects");
     }
 
-    /// <summary>Instantiate (build, copy data, remap references, place, Awake/OnEnable) and destroy the copy again.</summary>
+    /// <summary>Instantiate (build, copy data, remap references, place, Awake/OnEnable), destroy the copy again, and one frame.</summary>
     [Benchmark]
     public void Clone100Objects()
     {
         var copy = EngineObject.Instantiate(_template);
         EngineObject.DestroyImmediate(copy);
+        _loop.Tick(1f / 60f);
     }
+
+    /// <summary>The frame alone (an empty scene), to subtract from the figure above.</summary>
+    [Benchmark(Baseline = true)]
+    public void EmptyFrame() => _loop.Tick(1f / 60f);
 }

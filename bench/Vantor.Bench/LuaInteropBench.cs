@@ -14,10 +14,19 @@ public sealed class InteropTarget
     public int Length(string s) => s.Length;
 }
 
+/// <summary>The same Add off the direct route: a virtual method of an open class is called through the ordinary C# callback.</summary>
+public class OrdinaryTarget
+{
+    public virtual double Add(double a, double b) => a + b;
+}
+
 /// <summary>
 /// Lua↔C# through Vantor's binding runtime. Peers.NLua and Peers.MoonSharp run the same scripts
 /// (each benchmark runs in its own process, so the native runtimes never meet).
-/// Per-call figures: the loops run <see cref="N"/> calls per invocation.
+/// Per-call figures: the loops run <see cref="N"/> calls per invocation. Every figure is taken twice:
+/// with the call sites compiled by LuaJIT (<c>Compiled = true</c>) and with <c>jit.off()</c>, as game code
+/// runs before its loops are hot or where LuaJIT refuses to compile. The Lua heap allocated per call
+/// (the collector's count before and after, collector stopped) is printed at set-up as "Lua heap per call".
 /// </summary>
 [MemoryDiagnoser]
 [BenchmarkCategory("LuaInterop")]
@@ -26,8 +35,12 @@ public class LuaInteropVantor
     public const int N = 1000;
 
     LuaState _lua = null!;
-    LuaFunction _instance = null!, _field = null!, _vector = null!, _add = null!, _string = null!;
+    LuaFunction _instance = null!, _ordinary = null!, _field = null!, _vector = null!, _vectorFields = null!, _add = null!, _string = null!;
     readonly InteropTarget _target = new();
+    readonly OrdinaryTarget _ordinaryTarget = new();
+
+    [Params(true, false)]
+    public bool Compiled { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -35,14 +48,32 @@ public class LuaInteropVantor
         _lua = new LuaState();
         var binder = LuaBinder.Attach(_lua);
         binder.Register<InteropTarget>();
+        binder.Register<OrdinaryTarget>();
         _lua.DoString(LuaInteropScripts.Source);
+        if (!Compiled) _lua.DoString("jit.off()");
         _instance = _lua.GetFunction("instanceLoop")!;
+        _ordinary = _lua.GetFunction("ordinaryLoop")!;
+        _vectorFields = _lua.GetFunction("vectorFieldsLoop")!;
         _field = _lua.GetFunction("fieldLoop")!;
         _vector = _lua.GetFunction("vectorLoop")!;
         _add = _lua.GetFunction("add")!;
         _string = _lua.GetFunction("stringLoop")!;
         _lua.SetGlobal("target", _target);
         _lua.DoString("vstart = Vector3.New(1, 2, 3)");
+        ReportLuaHeap();
+    }
+
+    void ReportLuaHeap()
+    {
+        var measure = _lua.GetFunction("heapPerCall")!;
+        foreach (var name in new[] { "instanceLoop", "ordinaryLoop", "fieldLoop", "stringLoop", "vectorLoop", "vectorFieldsLoop" })
+        {
+            var loop = _lua.GetFunction(name)!;
+            object target = name == "ordinaryLoop" ? _ordinaryTarget : _target;
+            loop.Invoke<object, int, double>(target, N); // warm: traces recorded, caches filled
+            var bytes = measure.Invoke<LuaFunction, object, int, double>(loop, target, N);
+            Console.WriteLine($"Lua heap per call ({(Compiled ? "compiled" : "jit.off")}): {name} {bytes:F1} B");
+        }
     }
 
     [GlobalCleanup]
@@ -50,6 +81,10 @@ public class LuaInteropVantor
 
     [Benchmark(OperationsPerInvoke = N)]
     public double InstanceMethod() => _instance.Invoke<InteropTarget, int, double>(_target, N);
+
+    /// <summary>The same two numbers in and one out through the ordinary binding route.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public double InstanceMethodOrdinary() => _ordinary.Invoke<OrdinaryTarget, int, double>(_ordinaryTarget, N);
 
     [Benchmark(OperationsPerInvoke = N)]
     public double FieldRead() => _field.Invoke<InteropTarget, int, double>(_target, N);
@@ -61,8 +96,13 @@ public class LuaInteropVantor
     [Benchmark]
     public double CallLuaFunction() => _add.Invoke<double, double, double>(1.0, 2.0);
 
+    /// <summary>Each result is kept (stored in a table), so it is really built.</summary>
     [Benchmark(OperationsPerInvoke = N)]
     public double Vector3RoundTrip() => _vector.Invoke<InteropTarget, int, double>(_target, N);
+
+    /// <summary>The caller only reads the result's fields.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public double Vector3ReadFields() => _vectorFields.Invoke<InteropTarget, int, double>(_target, N);
 
     /// <summary>A new state with the runtime and every public type of the engine layer registered.</summary>
     [Benchmark]
@@ -106,10 +146,30 @@ public static class LuaInteropScripts
           for i = 1, n do s = s + o.value end
           return s
         end
+        function ordinaryLoop(o, n)
+          local s = 0
+          for i = 1, n do s = s + o:Add(i, 2) end
+          return s
+        end
+        keep = {}
         function vectorLoop(o, n)
-          local v = vstart
-          for i = 1, n do v = o:Echo(v) end
+          local v, k = vstart, keep
+          for i = 1, n do v = o:Echo(v); k[1] = v end
           return v.x
+        end
+        function vectorFieldsLoop(o, n)
+          local s, v = 0, vstart
+          for i = 1, n do local r = o:Echo(v); s = s + r.x + r.y + r.z end
+          return s
+        end
+        function heapPerCall(f, o, n)
+          collectgarbage("collect")
+          collectgarbage("stop")
+          local before = collectgarbage("count")
+          f(o, n)
+          local after = collectgarbage("count")
+          collectgarbage("restart")
+          return (after - before) * 1024 / n
         end
         function add(a, b) return a + b end
         function stringLoop(o, n)

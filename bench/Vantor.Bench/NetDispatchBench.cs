@@ -6,7 +6,8 @@ namespace Vantor.Bench;
 /// <summary>
 /// The per-frame dispatch of queued 104 events through "DispatchMessage", the socket command and the
 /// host's Lua call bridge into a handler of a real Lua manager that reads ReadProtoID and ReadBuffer of
-/// each buffer. Target: at least 500,000 events per second. Reported per event; posting is included.
+/// each buffer (and, with ReadBody, a copy of its body). Target: at least 500,000 events per second and
+/// nothing allocated per event by the dispatch itself. Reported per event; posting is included.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -18,12 +19,18 @@ public class NetDispatchBench
         ClientSocket = {}
         function ClientSocket.OnSocket(code, buffer)
           local id = buffer:ReadProtoID()
-          local body = buffer:ReadBuffer()
           received = received + 1
-          bytes = bytes + #body + id * 0
+          if readBody then
+            local body = buffer:ReadBuffer()
+            bytes = bytes + #body + id * 0
+          end
         end
         function Main() end
         """;
+
+    /// <summary>Whether the handler also takes a copy of each body (ReadBuffer), the handler's own allocation.</summary>
+    [Params(true, false)]
+    public bool ReadBody { get; set; }
 
     string _content = "";
     LuaManager _lua = null!;
@@ -49,6 +56,7 @@ public class NetDispatchBench
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         facade.AddManager<ResourceManager>(ManagerName.Resource);
         _lua = facade.AddManager<LuaManager>(ManagerName.Lua);
+        _lua.DoString(ReadBody ? "readBody = true" : "readBody = false");
 
         LNetworkManager.ClearEvents();
         _frames = new ByteBuffer[Events];

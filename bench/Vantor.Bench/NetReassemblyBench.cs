@@ -5,7 +5,8 @@ namespace Vantor.Bench;
 /// <summary>
 /// Reassembly of a stream of 1 KiB frames fed in reads of 8146 bytes (the client's read size), each
 /// frame posted to the event queue as a read buffer, and the queue emptied as the frame loop would.
-/// Target: at least 1 GB/s. The stream is 8 MiB, so GB/s = 8.39 / mean in ms.
+/// Target: at least 1 GB/s. The figure is per frame (8,192 frames of 1,024 bytes per invocation), so
+/// GB/s = 1,024 / mean in ns (bytes per nanosecond are gigabytes per second).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]

@@ -108,14 +108,16 @@ public class UpdateDownloadBench
 }
 
 /// <summary>
-/// The update check against a manifest of 5,000 bundles (and 20,000 assets) from a fresh client: fetch and verify
-/// the signed list, download, verify and apply the signed manifest, and size the download of everything.
-/// Target: at most 100 ms.
+/// The update check against a manifest of 5,000 or 50,000 bundles (four assets each) from a fresh client: fetch and
+/// verify the signed list, download, verify and apply the signed manifest, and size the download of everything.
+/// Targets: at most 100 ms for 5,000, 250 ms for 50,000.
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 1)]
 public class UpdateCheckBench
 {
-    const int Bundles = 5000;
+    [Params(5000, 50000)]
+    public int Bundles { get; set; }
+
     string _root = "";
     LocalUpdateServer _server = null!;
     string _publicKey = "";
@@ -127,12 +129,93 @@ public class UpdateCheckBench
     public void Setup()
     {
         _root = Directory.CreateTempSubdirectory("vantor-bench-check-").FullName;
-        var server = Path.Combine(_root, "server");
-        _server = LocalUpdateServer.StartAsync(server).GetAwaiter().GetResult();
+        (_server, _publicKey) = UpdateBenchKitManifest.Publish(_root, Bundles);
+        _driver = new FrameDriver();
+    }
+
+    string DownloadUrl => _server.BaseUrl + BundleBuilder.BundlesPath + "/";
+
+    [IterationSetup]
+    public void Fresh() => _client = UpdateBenchKit.Client(_driver, Path.Combine(_root, "client" + _run++), _publicKey, DownloadUrl);
+
+    [IterationCleanup]
+    public void Done() => _client.Dispose();
+
+    [Benchmark]
+    public long CheckUpdate()
+    {
+        var check = UpdateBenchKit.Wait(_driver, _client.CheckUpdateAsync(DownloadUrl + "/1.0.1/versions.json"));
+        UpdateBenchKit.Wait(_driver, check.DownloadAsync());
+        var size = UpdateBenchKit.Wait(_driver, _client.GetDownloadSizeAsync([]));
+        if (size.DownloadCount != Bundles) throw new InvalidOperationException($"{size.DownloadCount} bundles to download");
+        return size.DownloadSize;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_root, recursive: true);
+    }
+}
+
+/// <summary>
+/// Download sizing by asset names (given without their extensions, as scripts name them) against an applied
+/// manifest of 5,000 bundles where each bundle depends on the one at half its number. Should grow linearly.
+/// </summary>
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
+public class UpdateSizingBench
+{
+    [Params(500, 2000, 5000)]
+    public int Names { get; set; }
+
+    string _root = "";
+    LocalUpdateServer _server = null!;
+    BundleAssetSystem _client = null!;
+    FrameDriver _driver = null!;
+    string[] _names = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Directory.CreateTempSubdirectory("vantor-bench-sizing-").FullName;
+        (_server, var publicKey) = UpdateBenchKitManifest.Publish(_root, 5000);
+        _driver = new FrameDriver();
+        var url = _server.BaseUrl + BundleBuilder.BundlesPath + "/";
+        _client = UpdateBenchKit.Client(_driver, Path.Combine(_root, "client"), publicKey, url);
+        var check = UpdateBenchKit.Wait(_driver, _client.CheckUpdateAsync(url + "/1.0.1/versions.json"));
+        UpdateBenchKit.Wait(_driver, check.DownloadAsync());
+        _names = [.. Enumerable.Range(0, Names).Select(i => $"Assets/Art/Set{i / 100:D2}/Pack{i:D4}/asset{i % 4}")];
+    }
+
+    [Benchmark]
+    public long SizeByNames()
+    {
+        var size = UpdateBenchKit.Wait(_driver, _client.GetDownloadSizeAsync(_names));
+        if (size.DownloadCount < Names) throw new InvalidOperationException($"{size.DownloadCount} bundles for {Names} names");
+        return size.DownloadSize;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _client.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_root, recursive: true);
+    }
+}
+
+static class UpdateBenchKitManifest
+{
+    /// <summary>Publishes a signed list and a manifest of <paramref name="bundles"/> bundles (four assets each).</summary>
+    public static (LocalUpdateServer, string) Publish(string root, int bundles)
+    {
+        var server = Path.Combine(root, "server");
+        var running = LocalUpdateServer.StartAsync(server).GetAwaiter().GetResult();
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        _publicKey = UpdateKeys.PublicKeyOf(key);
+        var publicKey = UpdateKeys.PublicKeyOf(key);
         var m = new VersionManifest { version = 1 };
-        for (int b = 0; b < Bundles; b++)
+        for (int b = 0; b < bundles; b++)
         {
             m.dirs.Add($"Assets/Art/Set{b / 100:D2}/Pack{b:D4}");
             m.bundles.Add(new ManifestBundle
@@ -159,31 +242,6 @@ public class UpdateCheckBench
         Directory.CreateDirectory(Path.GetDirectoryName(listPath)!);
         File.WriteAllBytes(listPath, listData);
         File.WriteAllBytes(listPath + BundleFiles.SignatureExtension, UpdateSignature.Sign(key, listData));
-        _driver = new FrameDriver();
-    }
-
-    string DownloadUrl => _server.BaseUrl + BundleBuilder.BundlesPath + "/";
-
-    [IterationSetup]
-    public void Fresh() => _client = UpdateBenchKit.Client(_driver, Path.Combine(_root, "client" + _run++), _publicKey, DownloadUrl);
-
-    [IterationCleanup]
-    public void Done() => _client.Dispose();
-
-    [Benchmark]
-    public long CheckUpdate5000Bundles()
-    {
-        var check = UpdateBenchKit.Wait(_driver, _client.CheckUpdateAsync(DownloadUrl + "/1.0.1/versions.json"));
-        UpdateBenchKit.Wait(_driver, check.DownloadAsync());
-        var size = UpdateBenchKit.Wait(_driver, _client.GetDownloadSizeAsync([]));
-        if (size.DownloadCount != Bundles) throw new InvalidOperationException($"{size.DownloadCount} bundles to download");
-        return size.DownloadSize;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Directory.Delete(_root, recursive: true);
+        return (running, publicKey);
     }
 }

@@ -52,21 +52,37 @@ sealed class GameSession : IDisposable
         Loop = new EngineLoop();
         Time.targetFrameRate = options.FrameRate;
         Screen.SetSize(options.Width, options.Height);
-        if (audio) OpenAudioDevice();
-        Font.defaultFont ??= LoadDefaultFont();
-        ContentScenes.Install(ContentFolder);
+        // The local servers start on workers while this thread opens the sound device, the font and the
+        // scenes; each writes only its own fields of the run's settings (loaded here, before they start).
+        _ = DeploymentSettings.Current;
+        var contentFolder = ContentFolder;
+        var serverStart = assets == SessionAssets.BundlesFromLocalServer
+            ? Task.Run(() => UpdateCommands.StartForRun(contentFolder)) : null;
+        var platformStart = platform is { } p
+            ? Task.Run(() =>
+            {
+                var sim = PlatformServices.Start(p.ScenarioPath, p.Interactive);
+                // the game server checks login tokens with the platform, so it runs exactly when the platform does
+                return (sim, sim is not null ? GameServerCommand.StartForRun() : null);
+            })
+            : null;
+        Exception? local = null;
+        try
+        {
+            if (audio) OpenAudioDevice();
+            Font.defaultFont ??= LoadDefaultFont();
+            ContentScenes.Install(ContentFolder);
+        }
+        catch (Exception e) { local = e; }
         // The server must be up before the asset system is made: the run's settings learn its public key from it.
+        (_server, _platform, _gameServer) = JoinServers(serverStart, platformStart);
+        if (local is not null)
+        {
+            ReleaseAssets(); // nothing is left listening by a run that does not start
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(local).Throw();
+        }
         if (assets == SessionAssets.BundlesFromLocalServer)
-        {
-            _server = UpdateCommands.StartForRun(ContentFolder);
             assets = _server is null ? SessionAssets.Development : SessionAssets.Bundles;
-        }
-        if (platform is { } p)
-        {
-            _platform = PlatformServices.Start(p.ScenarioPath, p.Interactive);
-            // the game server checks login tokens with the platform, so it runs exactly when the platform does
-            if (_platform is not null) _gameServer = GameServerCommand.StartForRun();
-        }
         _assets = assets == SessionAssets.Development
             ? new DevelopmentAssetSystem(ContentFolder, Path.Combine(AppFolders.PersistentDataPath, "downloads"))
             : BundleMode.Create(ContentFolder);
@@ -108,6 +124,24 @@ sealed class GameSession : IDisposable
     /// <param name="audio">Play through the sound device (the null backend when none opens); false keeps the null backend.</param>
     public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development, PlatformRun? platform = null, bool audio = false)
         => new(options, backend, paused, assets, platform, audio);
+
+    // Waits for both starts; when either failed, stops what the other started and rethrows the first failure.
+    static (LocalServerRun?, Vantor.Sdk.PlatformSimulator?, Vantor.GameServer.GameServerHost?) JoinServers(
+        Task<LocalServerRun?>? server, Task<(Vantor.Sdk.PlatformSimulator?, Vantor.GameServer.GameServerHost?)>? platform)
+    {
+        Exception? failed = null;
+        LocalServerRun? run = null;
+        Vantor.Sdk.PlatformSimulator? sim = null;
+        Vantor.GameServer.GameServerHost? game = null;
+        try { run = server?.GetAwaiter().GetResult(); } catch (Exception e) { failed = e; }
+        try { if (platform is not null) (sim, game) = platform.GetAwaiter().GetResult(); } catch (Exception e) { failed ??= e; }
+        if (failed is null) return (run, sim, game);
+        run?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        game?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        PlatformServices.Stop(sim);
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failed).Throw();
+        throw failed; // not reached
+    }
 
     static void OpenAudioDevice()
     {

@@ -143,6 +143,65 @@ namespace Vantor.Lua.Tests
         }
 
         [Fact]
+        public void With_the_whole_JIT_off_members_use_the_ordinary_functions_and_get_the_wrappers_back_when_it_is_on()
+        {
+            var p = new Probe();
+            using var s = Bound(p);
+            var members = string.Join(", ", Kinds.Select(k => "\"" + (string)k[0] + "\""));
+            var calls = string.Join("\n", Kinds.Select(k => "    out[#out + 1] = show(" + (string)k[1] + ")"));
+            var r = s.Run($$"""
+                local o = P
+                local names = { {{members}} }
+                local function results(i)
+                  local out = {}
+                {{calls}}
+                  return table.concat(out, " ")
+                end
+                local function wrapped()
+                  local n = 0
+                  for _, k in ipairs(names) do if upvalue(wrapperOf(o, k), "slow") then n = n + 1 end end
+                  return n
+                end
+                local before, expected = wrapped(), results(3)
+                jit.off(results)           -- one function only: the tables keep the wrappers
+                local one = wrapped()
+                jit.off()
+                local off, offResults = wrapped(), results(3)
+                local okOff, errOff = pcall(function() return o:AddD("x", 1) end)
+                jit.on()
+                local on, onResults = wrapped(), results(3)
+                local _, count = route(o, "AddD")
+                for i = 1, 100 do o:AddD(i, 1) end
+                return before, one, off, on, offResults == expected, onResults == expected, count.n, errOff
+                """);
+            Assert.Equal((double)Kinds.Count, r[0]);
+            Assert.Equal((double)Kinds.Count, r[1]);
+            Assert.Equal(0.0, r[2]);
+            Assert.Equal((double)Kinds.Count, r[3]);
+            Assert.Equal(true, r[4]);
+            Assert.Equal(true, r[5]);
+            Assert.Equal(0.0, r[6]); // back on the direct route
+            Assert.Contains("AddD", (string)r[7]!);
+        }
+
+        [Fact]
+        public void A_type_registered_while_the_JIT_is_off_gets_its_wrappers_when_it_is_turned_on()
+        {
+            using var s = new BoundState();
+            s.Run(Helpers, "@fast-helpers.lua");
+            s.Run("jit.off()");
+            s.Binder.Register(typeof(Probe));
+            s.Lua.SetGlobal("P", new Probe());
+            var r = s.Run("""
+                local off = upvalue(wrapperOf(P, "AddD"), "slow") == nil and P:AddD(1, 2)
+                jit.on()
+                return off, upvalue(wrapperOf(P, "AddD"), "slow") ~= nil and P:AddD(2, 3)
+                """);
+            Assert.Equal(3.0, r[0]);
+            Assert.Equal(5.0, r[1]);
+        }
+
+        [Fact]
         public void Direct_results_match_what_the_members_compute()
         {
             var p = new Probe { limit = 1 };

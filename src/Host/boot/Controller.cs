@@ -64,6 +64,12 @@ public class Controller : IController
         foreach (var view in views) view.OnMessage(message);
     }
 
+    /// <summary>The command type registered for a message, or null.</summary>
+    internal Type? CommandTypeOf(string messageName)
+    {
+        lock (m_syncRoot) return m_commandMap.GetValueOrDefault(messageName);
+    }
+
     public virtual void RegisterCommand(string messageName, Type commandType)
     {
         lock (m_syncRoot) m_commandMap[messageName] = commandType;

@@ -30,6 +30,14 @@ public class Facade
 
     IController Registry => m_controller!;
 
+    /// <summary>
+    /// The command type the standard controller would run for <paramref name="message"/>, or null when the
+    /// registry is another controller (whose delivery may differ) or nothing is registered. A hot path may
+    /// then do that command's work itself instead of building a message and a command per delivery.
+    /// </summary>
+    internal Type? StandardCommandFor(string message) =>
+        Registry is Controller c && c.GetType() == typeof(Controller) ? c.CommandTypeOf(message) : null;
+
     public virtual void RegisterCommand(string commandName, Type commandType) =>
         Registry.RegisterCommand(commandName, commandType);
 

@@ -86,14 +86,16 @@ public partial class LNetworkManager : Manager
                 {
                     took = true;
                     _bufferBudget--;
-                    facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
+                    if (Direct(facade)) SocketCommand.Deliver(e.Key, e.Value);
+                    else facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
                     if (Spent()) return;
                 }
                 while (_textBudget > 0 && TryTakeTextEvent(out var t))
                 {
                     took = true;
                     _textBudget--;
-                    facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, t);
+                    if (Direct(facade)) SocketCommand.Deliver(t.Key, t.Value);
+                    else facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, t);
                     if (Spent()) return;
                 }
                 if (!took) break;
@@ -105,6 +107,11 @@ public partial class LNetworkManager : Manager
             _bufferBudget = _textBudget = 0;
         }
     }
+
+    // With the standard controller running SocketCommand, its work is done without a message, a boxed
+    // pair and a command object per event; any other set-up gets the messages as before. Checked per
+    // event, since a handler may register another command for the message meanwhile.
+    static bool Direct(Facade facade) => facade.StandardCommandFor(NotiConst.DISPATCH_MESSAGE) == typeof(SocketCommand);
 
     static void CountMainThreadPost(ref int budget)
     {

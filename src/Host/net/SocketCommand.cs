@@ -15,13 +15,19 @@ public class SocketCommand : ControllerCommand
             case null:
                 return;
             case KeyValuePair<int, ByteBuffer?> e:
-                Util.CallLuaMethod("ClientSocket", "OnSocket", e.Key, e.Value);
+                Deliver(e.Key, e.Value);
                 return;
             case KeyValuePair<int, string?> t:
-                Util.CallLuaMethod("ClientSocket", "OnSocket", t.Key, t.Value);
+                Deliver(t.Key, t.Value);
                 return;
             default:
                 throw new InvalidCastException($"SocketCommand: a (code, buffer) pair expected, not {message.Body.GetType().Name}");
         }
     }
+
+    /// <summary>What <see cref="Execute"/> does with a buffer event; the network dispatch calls it directly.</summary>
+    internal static void Deliver(int code, ByteBuffer? buffer) => Util.CallLuaMethod("ClientSocket", "OnSocket", code, buffer);
+
+    /// <summary>What <see cref="Execute"/> does with a text event.</summary>
+    internal static void Deliver(int code, string? text) => Util.CallLuaMethod("ClientSocket", "OnSocket", code, text);
 }

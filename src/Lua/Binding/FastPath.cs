@@ -159,8 +159,8 @@ internal static unsafe class FastPath
     internal static string Source(Type[] ps, Type result)
     {
         var sb = new System.Text.StringBuilder();
-        sb.Append("local leaf, io, known, lasterr, getmetatable, type, error, setmetatable = ...\n");
-        sb.Append("return function(id, slow, mt)\n  local fast = true\n  return function(o");
+        sb.Append("local leaf, io, known, lasterr, getmetatable, type, error, setmetatable, slowOf = ...\n");
+        sb.Append("return function(id, slow, mt)\n  local fast = true\n  local w = function(o");
         for (int i = 0; i < ps.Length; i++) sb.Append(", a").Append(i + 1);
         sb.Append(")\n");
         string args = string.Concat(Enumerable.Range(1, ps.Length).Select(i => ", a" + i));
@@ -210,7 +210,9 @@ internal static unsafe class FastPath
         sb.Append(pad).Append("if st == 3 then fast = false end\n");
         if (depth == 2) sb.Append("      end\n");
         sb.Append("    end\n");
-        sb.Append("    return slow(o").Append(args).Append(")\n  end\nend\n");
+        sb.Append("    return slow(o").Append(args).Append(")\n  end\n");
+        // the runtime puts the ordinary function back in the class tables while the whole JIT is off
+        sb.Append("  slowOf[w] = slow\n  return w\nend\n");
         return sb.ToString();
     }
 

@@ -667,7 +667,10 @@ public sealed unsafe class LuaBinder
         RawGetField(L, LUA_GLOBALSINDEX, "type");
         RawGetField(L, LUA_GLOBALSINDEX, "error");
         RawGetField(L, LUA_GLOBALSINDEX, "setmetatable");
-        State.PCall(L, 8, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _runtimeRef);
+        RawGetField(L, -1, "slowOf");
+        lua_remove(L, -2);
+        State.PCall(L, 9, 1);
         r = luaL_ref(L, LUA_REGISTRYINDEX);
         _fastMakers[shape] = r;
         return r;

@@ -86,7 +86,63 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
   known[mt] = true
   local record = { index = index, members = members, getters = getters, setters = setters, sget = sget, sset = sset, cls = cls, name = name, base = base }
   records[cls] = record
+  if R.interpreted then R.swapRecord(record, true) end
   return mt, record
+end
+
+-- The direct (FFI) wrappers of simple members pay off in compiled code only: the interpreter runs an FFI
+-- call slower than an ordinary C function. While the whole JIT is off (jit.off() without arguments) the
+-- member tables hold the ordinary functions instead; jit.on() puts the wrappers back.
+local slowOf = setmetatable({}, { __mode = "k" }) -- wrapper → its ordinary function (filled by the wrappers' makers)
+local fastOf = {}                                  -- ordinary function → its wrapper
+R.slowOf = slowOf
+R.interpreted = false
+
+local function swapped(v, toSlow)
+  if toSlow then
+    local s = slowOf[v]
+    if s then fastOf[s] = v end
+    return s
+  end
+  return fastOf[v]
+end
+
+local function swapTable(t, toSlow)
+  for k, v in next, t do
+    local tv = type(v)
+    if tv == "function" then
+      local r = swapped(v, toSlow)
+      if r then rawset(t, k, r) end
+    elseif tv == "table" and getmetatable(v) == nil and type(rawget(v, 1)) == "function" then
+      -- a getter, boxed as { getter } in the instance lookup table
+      local r = swapped(rawget(v, 1), toSlow)
+      if r then rawset(v, 1, r) end
+    end
+  end
+end
+
+function R.swapRecord(record, toSlow)
+  swapTable(record.members, toSlow)
+  swapTable(record.index, toSlow)
+  swapTable(record.getters, toSlow)
+end
+
+local function swapAll(toSlow)
+  if R.interpreted == toSlow then return end
+  R.interpreted = toSlow
+  for _, record in next, records do R.swapRecord(record, toSlow) end
+end
+
+if type(jit) == "table" and type(jit.on) == "function" and type(jit.off) == "function" then
+  local on, off = jit.on, jit.off
+  jit.off = function(...)
+    if select("#", ...) == 0 then swapAll(true) end
+    return off(...)
+  end
+  jit.on = function(...)
+    if select("#", ...) == 0 then swapAll(false) end
+    return on(...)
+  end
 end
 
 -- vantor.name(cls) / vantor.base(cls): a class table's Lua name and its base class table

@@ -242,4 +242,61 @@ public sealed class LNetworkManagerTests : IDisposable
         Assert.True(_log.Sink.Contains("refused", LogLevel.Error));
         Assert.Empty(_lua.Frame());
     }
+
+    sealed class RecordingCommand : ICommand
+    {
+        public static readonly List<object?> Bodies = [];
+        public void Execute(IMessage message) => Bodies.Add(message.Body);
+    }
+
+    [Fact]
+    public void Events_follow_the_command_registered_for_DispatchMessage_when_it_is_not_SocketCommand()
+    {
+        RecordingCommand.Bodies.Clear();
+        var facade = AppFacade.Instance;
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(RecordingCommand));
+        try
+        {
+            var buffer = Frame(7);
+            LNetworkManager.AddEvent(104, buffer);
+            LNetworkManager.AddEventWebGl(104, "hello");
+            Assert.Empty(_lua.Frame()); // Lua's handler is not the command any more
+            Assert.Equal([new KeyValuePair<int, ByteBuffer?>(104, buffer), new KeyValuePair<int, string?>(104, "hello")],
+                RecordingCommand.Bodies);
+        }
+        finally
+        {
+            facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        }
+        // and back on SocketCommand, the events reach Lua again
+        LNetworkManager.AddEvent(104, Frame(8));
+        Assert.Equal([new Seen(2, 104, "16/8/0/0/0/")], _lua.Frame());
+    }
+
+    [Fact]
+    public void A_handler_that_swaps_the_command_mid_dispatch_sends_the_rest_of_the_frame_to_the_new_one()
+    {
+        RecordingCommand.Bodies.Clear();
+        _lua.Lua.RegisterFunction("SwapCommand", L =>
+        {
+            AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(RecordingCommand));
+            return 0;
+        });
+        _lua.Lua.DoString("""
+            local record = ClientSocket.OnSocket
+            ClientSocket.OnSocket = function(code, arg) record(code, arg); SwapCommand() end
+            """);
+        try
+        {
+            LNetworkManager.AddEvent(104, Frame(1));
+            LNetworkManager.AddEvent(104, Frame(2));
+            Assert.Equal([new Seen(1, 104, "16/1/0/0/0/")], _lua.Frame());
+            var body = Assert.IsType<KeyValuePair<int, ByteBuffer?>>(Assert.Single(RecordingCommand.Bodies));
+            Assert.Equal(2, body.Value!.ReadProtoID());
+        }
+        finally
+        {
+            AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        }
+    }
 }

@@ -13,6 +13,25 @@ public sealed class BundleUpdateTests
     const string Sounds = "assets_sounds.bundle";
 
     [Fact]
+    public async Task Download_sizing_by_names_completes_extensions_and_counts_each_bundle_once()
+    {
+        await using var f = await UpdateFixture.StartAsync(f => f.Write("Assets/UI/atlas.png.sheet", "{}"));
+        using var sys = f.NewClient();
+        Assert.Equal(AssetOperationStatus.Success, f.Wait(f.Wait(sys.CheckUpdateAsync(f.ListUrl())).DownloadAsync()).Status);
+        long Size(params string[] names) => names.Sum(n => f.Bundle(n).Size);
+        foreach (var (names, bundles) in new (string[] Names, string[] Bundles)[]
+        {
+            (["Assets/UI/atlas"], [UI, Common]),
+            (["Assets/UI/atlas.png"], [UI, Common]),
+            (["Assets/UI/atlas.png.sheet"], [UI, Common]),
+            (["Assets\\UI\\atlas"], [UI, Common]),
+            (["Assets/Sounds/s1", "Assets/Sounds/s1.bytes", "Assets/UI/panel", "Assets/UI/panel"], [Sounds, UI, Common]),
+            (["Assets/UI/atl", "Assets/UI", "Assets/UI/panel.json.x", "Assets/Sounds/Extra"], []),
+        })
+            Assert.True(Size(bundles) == f.Wait(sys.GetDownloadSizeAsync(names)).DownloadSize, string.Join(", ", names));
+    }
+
+    [Fact]
     public async Task Update_check_finds_the_changed_manifest_once_then_sizes_download_and_load()
     {
         await using var f = await UpdateFixture.StartAsync();

@@ -62,6 +62,9 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
     Dictionary<string, (ManifestFileEntry Entry, VersionManifest Manifest)> _manifests = new(StringComparer.Ordinal);
     // "Assets/…" path (and the same without extension) → the manifest and bundle holding it.
     Dictionary<string, (VersionManifest Manifest, int Bundle)> _index = new(StringComparer.Ordinal);
+    // paths without their extensions ("a/b" and "a/b.png" for "a/b.png.sprite") → the first indexed path's
+    // entry; built on the first lookup of a name without its extension, dropped with the index
+    Dictionary<string, (VersionManifest Manifest, int Bundle)>? _bareIndex;
     Dictionary<string, string> _downloaded = new(StringComparer.Ordinal);
     readonly HashSet<string> _digestChecked = new(StringComparer.Ordinal);
     // Bundles holding scripts: their digest is checked the first time each process uses them, whatever the verify mode.
@@ -223,6 +226,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
                 if (IsScript(a.name)) scripts.Add(m.bundles[a.bundle].name);
             }
         _index = index;
+        _bareIndex = null;
         lock (_bundleLock) _scriptBundles = scripts;
     }
 
@@ -495,6 +499,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
     {
         var plan = new Plan(this);
         var needed = new List<(VersionManifest, int)>();
+        var seen = new HashSet<(VersionManifest, int)>();
         if (assetNames is null || assetNames.Count == 0)
         {
             foreach (var (_, m) in _manifests.Values)
@@ -510,7 +515,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
                     LogWarning("download size: no manifest holds " + name);
                     continue;
                 }
-                AddWithDeps(found.Value.Manifest, found.Value.Bundle, needed);
+                AddWithDeps(found.Value.Manifest, found.Value.Bundle, needed, seen);
             }
         }
         PlanBundles(plan, needed);
@@ -539,17 +544,36 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
         var p = NormalizePath(name);
         if (p is null) return null;
         if (_index.TryGetValue(p, out var hit)) return hit;
-        foreach (var (path, v) in _index)
-            if (path.Length > p.Length && path.StartsWith(p, StringComparison.Ordinal) && path[p.Length] == '.' && path.IndexOf('/', p.Length) < 0)
-                return v;
-        return null;
+        return (_bareIndex ??= BuildBareIndex(_index)).TryGetValue(p, out hit) ? hit : null;
     }
 
-    static void AddWithDeps(VersionManifest m, int bundle, List<(VersionManifest, int)> into)
+    // Every cut of a path's last segment at a '.', so a name given without one or more of its extensions
+    // finds the first indexed path it completes, in one lookup.
+    static Dictionary<string, (VersionManifest, int)> BuildBareIndex(Dictionary<string, (VersionManifest Manifest, int Bundle)> index)
     {
-        if (into.Contains((m, bundle))) return;
-        into.Add((m, bundle));
-        foreach (var d in m.bundles[bundle].deps) AddWithDeps(m, d, into);
+        var bare = new Dictionary<string, (VersionManifest, int)>(index.Count, StringComparer.Ordinal);
+        foreach (var (path, v) in index)
+        {
+            int segment = path.LastIndexOf('/') + 1;
+            for (int dot = path.IndexOf('.', segment); dot >= 0; dot = path.IndexOf('.', dot + 1))
+                bare.TryAdd(path[..dot], v);
+        }
+        return bare;
+    }
+
+    // Depth first, each bundle before its dependencies, each once (iterative: a deep chain cannot overflow the stack).
+    static void AddWithDeps(VersionManifest m, int bundle, List<(VersionManifest, int)> into, HashSet<(VersionManifest, int)> seen)
+    {
+        var pending = new Stack<int>();
+        pending.Push(bundle);
+        while (pending.Count > 0)
+        {
+            int b = pending.Pop();
+            if (!seen.Add((m, b))) continue;
+            into.Add((m, b));
+            var deps = m.bundles[b].deps;
+            for (int i = deps.Length - 1; i >= 0; i--) pending.Push(deps[i]);
+        }
     }
 
     void PlanBundles(Plan plan, List<(VersionManifest M, int B)> needed)
