@@ -7,7 +7,7 @@ namespace Vantor;
 
 /// <summary>
 /// Lets a demo scene run on its own (<c>vantor run --scene …</c>): when the game's start has not happened,
-/// it initialises the asset system, puts the resource, sound and Lua managers on "GameManager" (without running
+/// it initialises the asset system, puts the game's managers (not GameManager) and Lua on "GameManager" (without running
 /// "Main.lua") and opens the scene's Lua <see cref="module"/> (its Open()). Reached from the game's menu, where the
 /// managers exist and the menu opens the module itself, it does nothing.
 /// </summary>
@@ -42,8 +42,10 @@ public partial class DemoSceneStarter : Behaviour
         if (facade.GetManager<LuaManager>(ManagerName.Lua) is not null) yield break;
         var host = SceneObject.Find(Facade.ManagerHostName) ?? new SceneObject(Facade.ManagerHostName);
         DontDestroyOnLoad(host);
-        if (facade.GetManager<ResourceManager>(ManagerName.Resource) is null) facade.AddManager<ResourceManager>(ManagerName.Resource);
-        if (facade.GetManager<SoundManager>(ManagerName.Sound) is null) facade.AddManager<SoundManager>(ManagerName.Sound);
+        // the game's commands and managers, less GameManager (it would load the logo scene)
+        StartUpCommand.RegisterCommands(facade);
+        StartUpCommand.AddManagers(facade, StartUpCommand.Managers.Where(m => m.Name != ManagerName.Game
+            && facade.GetManager<Component>(m.Name) is null && typeof(StartUpCommand).Assembly.GetType(m.TypeName) is not null));
         bool runMain = LuaManager.RunMainOnCreate;
         LuaManager.RunMainOnCreate = false;
         LuaManager lua;
