@@ -42,6 +42,13 @@ sealed class GameSession : IDisposable
     public string FirstScene { get; }
     public int FramesRun => _frames;
 
+    /// <summary>Whether the run plays the developer's own content folder (straight, or through the run's local
+    /// update server): errors show on screen and edits reload while it runs.</summary>
+    public bool Development { get; }
+
+    public LuaErrorOverlay? ErrorOverlay { get; }
+    public LuaHotReload? HotReload { get; }
+
     GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets, PlatformRun? platform, bool audio)
     {
         _options = options;
@@ -56,6 +63,7 @@ sealed class GameSession : IDisposable
         Font.defaultFont ??= LoadDefaultFont();
         ContentScenes.Install(ContentFolder);
         // The server must be up before the asset system is made: the run's settings learn its public key from it.
+        Development = assets != SessionAssets.Bundles;
         if (assets == SessionAssets.BundlesFromLocalServer)
         {
             _server = UpdateCommands.StartForRun(ContentFolder);
@@ -77,6 +85,11 @@ sealed class GameSession : IDisposable
 
         Renderer = new FrameRenderer(backend);
         Renderer.Attach(Loop);
+        if (Development)
+        {
+            ErrorOverlay = LuaErrorOverlay.Install(Loop, Renderer);
+            HotReload = LuaHotReload.Install(Loop, ContentFolder);
+        }
         Loop.AddHook(FramePhase.EndOfFrame, CountFrame);
         SceneManager.sceneLoaded += LogSceneLoaded;
 
@@ -90,6 +103,8 @@ sealed class GameSession : IDisposable
         catch (StartupException)
         {
             // A run that does not start must not leave its update server listening or its downloads open.
+            ErrorOverlay?.Dispose();
+            HotReload?.Dispose();
             ReleaseAssets();
             throw;
         }
@@ -162,6 +177,8 @@ sealed class GameSession : IDisposable
     {
         Log.Info($"vantor: {_frames} frames, {_errors.Count} errors, {AudioSystem.backend.playsStarted} sounds played");
         Log.RemoveSink(_errors);
+        ErrorOverlay?.Dispose();
+        HotReload?.Dispose();
         SceneManager.sceneLoaded -= LogSceneLoaded;
         (Renderer.backend as IDisposable)?.Dispose(); // GPU programs go before the window does
         AudioSystem.SetBackend(new NullAudioBackend()); // closes the sound device

@@ -30,12 +30,15 @@ static class RunCommand
             new Option("no-update-server", null, "do not start the local update server; play straight from the content folder"),
             new Option("updates", null, "do not start the local update server; play from bundles of the server the deployment settings name"),
             new Option("no-sdk", null, "do not start the platform simulator (the stand-in for the phone SDKs: login, anti-addiction, ads)"),
+            new Option("verbose", null, "show the whole log on the console (by default it shows warnings, errors and the start-up stages; the log file always has everything)"),
+            new Option("overlay", null, "show the diagnostics overlay from the start (F3 toggles it)"),
             PlatformServices.ScenarioOption],
         Run);
 
     static int Run(Arguments a)
     {
         var options = SessionOptions.From(a);
+        using var logFile = OpenLog(a.Has("verbose"));
         var screenshot = a.Get("screenshot");
         if (screenshot is not null && options.Frames == 0) options = options with { Frames = 10 };
         if (!RaylibBackend.HasDisplay)
@@ -79,6 +82,20 @@ static class RunCommand
             GUIUtility.clipboard = null;
             return session.ExitCode;
         }
+    }
+
+    /// <summary>The run's console shows warnings, errors and the start-up stages (all with --verbose); the log
+    /// file in the user data folder gets everything.</summary>
+    static FileLogSink? OpenLog(bool verbose)
+    {
+        Log.SetSinks(verbose ? new ConsoleLogSink() : new QuietConsoleLogSink());
+        var file = FileLogSink.Open(Path.Combine(AppFolders.PersistentDataPath, "logs"));
+        if (file is not null)
+        {
+            Log.AddSink(file);
+            Log.Info($"vantor: log file {file.Path}");
+        }
+        return file;
     }
 
     static void OpenWithDesktop(string url)

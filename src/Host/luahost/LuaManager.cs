@@ -119,6 +119,14 @@ public class LuaManager : Manager
         return t;
     }
 
+    /// <summary>Forgets every cached function reference, so the next call by path finds the current function
+    /// (a reloaded module replaced them).</summary>
+    public void ClearFunctionCache()
+    {
+        foreach (var f in _functions.Values) f.Dispose();
+        _functions.Clear();
+    }
+
     public void LuaGC() => lua?.Collect();
 
     public void Close()
