@@ -57,7 +57,7 @@ public sealed partial class LuaErrorOverlay : ILogSink, IDisposable
         Current?.Dispose();
         var o = new LuaErrorOverlay { _loop = loop, _renderer = renderer };
         Log.AddSink(o);
-        loop.AddHook(FramePhase.Input, o.HandleInput);
+        loop.AddHook(FramePhase.Update, o.HandleInput);
         renderer.drawing += o.Draw;
         Current = o;
         return o;
@@ -66,7 +66,7 @@ public sealed partial class LuaErrorOverlay : ILogSink, IDisposable
     public void Dispose()
     {
         Log.RemoveSink(this);
-        _loop?.RemoveHook(FramePhase.Input, HandleInput);
+        _loop?.RemoveHook(FramePhase.Update, HandleInput);
         if (_renderer is not null) _renderer.drawing -= Draw;
         if (Current == this) Current = null;
     }

@@ -20,14 +20,30 @@ public sealed class LuaHotReload : IDisposable
 
     // The module's table keeps its identity: functions are replaced, tables are merged, other values stay.
     const string MergeSource = """
-        local function merge(old, new, seen)
-          if seen[new] then return end
-          seen[new] = true
+        local function merge(old, new, map)
+          if map[new] then return end
+          map[new] = old
           for k, v in pairs(new) do
             local o = rawget(old, k)
             if type(v) == "function" then rawset(old, k, v)
-            elseif type(v) == "table" and type(o) == "table" and o ~= v then merge(o, v, seen)
+            elseif type(v) == "table" and type(o) == "table" and o ~= v then merge(o, v, map)
             elseif o == nil then rawset(old, k, v) end
+          end
+        end
+        -- the new functions captured the new chunk's tables; point them at the kept ones
+        local function rebind(t, map, seen)
+          if seen[t] then return end
+          seen[t] = true
+          for _, v in pairs(t) do
+            if type(v) == "function" then
+              local i = 1
+              while true do
+                local name, up = debug.getupvalue(v, i)
+                if name == nil then break end
+                if map[up] then debug.setupvalue(v, i, map[up]) end
+                i = i + 1
+              end
+            elseif type(v) == "table" then rebind(v, map, seen) end
           end
         end
         local function loaded(name) return package.loaded[name] ~= nil end
@@ -36,7 +52,11 @@ public sealed class LuaHotReload : IDisposable
           local new = chunk(name)
           if new == nil then new = package.loaded[name] end
           if type(old) == "table" and type(new) == "table" then
-            if old ~= new then merge(old, new, {}) end
+            if old ~= new then
+              local map = {}
+              merge(old, new, map)
+              rebind(old, map, {})
+            end
             package.loaded[name] = old
           elseif new ~= nil then
             package.loaded[name] = new
