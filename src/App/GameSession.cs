@@ -48,8 +48,13 @@ sealed class GameSession : IDisposable
 
     public LuaErrorOverlay? ErrorOverlay { get; }
     public LuaHotReload? HotReload { get; }
+    public DiagnosticsOverlay Diagnostics { get; }
 
-    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets, PlatformRun? platform, bool audio)
+    /// <summary>How long one call into Lua may run before it is stopped; zero: no limit.</summary>
+    public TimeSpan LoopLimit { get; }
+    Vantor.Lua.LuaLoopGuard? _guard;
+
+    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets, PlatformRun? platform, bool audio, bool overlay)
     {
         _options = options;
         ContentFolder = ResolveContentFolder(options.ContentFolder);
@@ -90,6 +95,9 @@ sealed class GameSession : IDisposable
             ErrorOverlay = LuaErrorOverlay.Install(Loop, Renderer);
             HotReload = LuaHotReload.Install(Loop, ContentFolder);
         }
+        Diagnostics = DiagnosticsOverlay.Install(Loop, Renderer, overlay);
+        LoopLimit = TimeSpan.FromSeconds(options.LoopLimit ?? (Development ? 5 : 0));
+        if (LoopLimit > TimeSpan.Zero) LuaManager.StateCreated += AttachLoopGuard;
         Loop.AddHook(FramePhase.EndOfFrame, CountFrame);
         SceneManager.sceneLoaded += LogSceneLoaded;
 
@@ -105,6 +113,8 @@ sealed class GameSession : IDisposable
             // A run that does not start must not leave its update server listening or its downloads open.
             ErrorOverlay?.Dispose();
             HotReload?.Dispose();
+            Diagnostics.Dispose();
+            LuaManager.StateCreated -= AttachLoopGuard;
             ReleaseAssets();
             throw;
         }
@@ -114,8 +124,15 @@ sealed class GameSession : IDisposable
     /// <param name="paused">Whether the application counts as paused (the window lost focus or was minimised); null when it never is.</param>
     /// <param name="platform">Whether (and how) the run starts the platform simulator; null: it does not.</param>
     /// <param name="audio">Play through the sound device (the null backend when none opens); false keeps the null backend.</param>
-    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development, PlatformRun? platform = null, bool audio = false)
-        => new(options, backend, paused, assets, platform, audio);
+    /// <param name="overlay">Show the diagnostics overlay from the first frame (F3 toggles it either way).</param>
+    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development, PlatformRun? platform = null, bool audio = false, bool overlay = false)
+        => new(options, backend, paused, assets, platform, audio, overlay);
+
+    void AttachLoopGuard(Vantor.Lua.LuaState state)
+    {
+        _guard = Vantor.Lua.LuaLoopGuard.Attach(state, LoopLimit);
+        state.CallObserver = _guard;
+    }
 
     static void OpenAudioDevice()
     {
@@ -179,6 +196,8 @@ sealed class GameSession : IDisposable
         Log.RemoveSink(_errors);
         ErrorOverlay?.Dispose();
         HotReload?.Dispose();
+        Diagnostics.Dispose();
+        LuaManager.StateCreated -= AttachLoopGuard;
         SceneManager.sceneLoaded -= LogSceneLoaded;
         (Renderer.backend as IDisposable)?.Dispose(); // GPU programs go before the window does
         AudioSystem.SetBackend(new NullAudioBackend()); // closes the sound device

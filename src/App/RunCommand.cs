@@ -60,7 +60,7 @@ static class RunCommand
                 () => !window.IsFocused || window.IsMinimized,
                 a.Has("updates") ? SessionAssets.Bundles
                 : a.Has("no-update-server") ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer,
-                a.Has("no-sdk") ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true), audio: true); }
+                a.Has("no-sdk") ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true), audio: true, overlay: a.Has("overlay")); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor run: " + e.Message);

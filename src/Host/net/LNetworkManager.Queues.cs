@@ -35,6 +35,21 @@ public partial class LNetworkManager
         lock (m_lockObject) return mGLEvents.TryDequeue(out e);
     }
 
+    /// <summary>Bytes of the events waiting in both queues (buffers' bytes, texts' characters).</summary>
+    internal static long PendingEventBytes
+    {
+        get
+        {
+            lock (m_lockObject)
+            {
+                long n = 0;
+                foreach (var e in mEvents) n += e.Value?.mBytes?.Length ?? 0;
+                foreach (var t in mGLEvents) n += t.Value?.Length ?? 0;
+                return n;
+            }
+        }
+    }
+
     /// <summary>Events waiting in both queues.</summary>
     internal static int PendingEvents
     {
