@@ -46,6 +46,10 @@ static class RunCommand
             Console.Error.WriteLine("vantor run: no display (DISPLAY is unset). Use scripts/run, which starts a virtual one, or 'vantor headless'.");
             return ExitCodes.CannotStart;
         }
+        // a run given its size or a frame count is a one-off (a tool, a test): it neither uses nor changes the remembered window
+        bool remember = !a.Has("width") && !a.Has("height") && !a.Has("frames") && screenshot is null;
+        var saved = remember ? WindowControls.SavedGeometry() : null;
+        if (saved is { } g) options = options with { Width = g.W, Height = g.H };
         RaylibWindow window;
         try { window = new RaylibWindow(options.Width, options.Height, "Vantor"); }
         catch (InvalidOperationException e)
@@ -55,6 +59,7 @@ static class RunCommand
         }
         using var _ = window;
         window.TargetFrameRate = 0; // the engine loop paces frames itself
+        if (saved is { } at) window.Position = (at.X, at.Y);
         GameSession session;
         try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
                 () => !window.IsFocused || window.IsMinimized,
@@ -68,6 +73,7 @@ static class RunCommand
         }
         using (session)
         using (session.QuitOnSignals())
+        using (WindowControls.Install(window, session, remember))
         {
             GUIUtility.clipboard = new RaylibClipboard();
             Application.urlOpener = OpenWithDesktop;
