@@ -33,7 +33,7 @@ static class RunCommand
             new Option("verbose", null, "show the whole log on the console (by default it shows warnings, errors and the start-up stages; the log file always has everything)"),
             new Option("overlay", null, "show the diagnostics overlay from the start (F3 toggles it)"),
             PlatformServices.ScenarioOption],
-        Run);
+        Run) { Positional = "content" };
 
     static int Run(Arguments a)
     {
@@ -64,7 +64,7 @@ static class RunCommand
         try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
                 () => !window.IsFocused || window.IsMinimized,
                 a.Has("updates") ? SessionAssets.Bundles
-                : a.Has("no-update-server") ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer,
+                : a.Has("no-update-server") || !HasDeployment(a.Get("content")) ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer,
                 a.Has("no-sdk") ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true), audio: true, overlay: a.Has("overlay")); }
         catch (StartupException e)
         {
@@ -103,6 +103,11 @@ static class RunCommand
         }
         return file;
     }
+
+    /// <summary>A content folder without deployment settings (one 'vantor new' wrote, say) has no update
+    /// server to speak of: it plays straight from the folder.</summary>
+    static bool HasDeployment(string? content) =>
+        content is null || File.Exists(Path.Combine(content, "Resources", "Deployment.json"));
 
     static void OpenWithDesktop(string url)
     {

@@ -35,11 +35,26 @@ sealed class WindowControls : IDisposable
         var c = new WindowControls(window, session.Loop, session.Renderer) { Remember = remember };
         window.Title = "Vantor " + GameVersion(session.ContentFolder);
         var icon = Path.Combine(session.ContentFolder, "Resources", "icon.png");
-        if (!window.SetIcon(icon)) Log.Info($"vantor: no window icon ({icon} cannot be read)");
+        if (!File.Exists(icon)) icon = BuiltInIcon(window.RaylibScratch);
+        if (!window.SetIcon(icon)) Log.Warning($"vantor: no window icon ({icon} cannot be read)");
         c._lastWindowed = (window.Position.X, window.Position.Y, window.Width, window.Height);
         session.Loop.AddHook(FramePhase.Update, c.HandleKeys);
         session.Renderer.screenshotSaved += c.Saved;
         return c;
+    }
+
+    static string BuiltInIcon(string folder)
+    {
+        var path = Path.Combine(folder, "vantor-icon.png");
+        try
+        {
+            using var from = typeof(WindowControls).Assembly.GetManifestResourceStream("vantor-icon.png");
+            if (from is null) return path;
+            using var to = File.Create(path);
+            from.CopyTo(to);
+        }
+        catch (IOException) { }
+        return path;
     }
 
     /// <summary>"major.minor.build" from the content's settings (what the game reports), or the program's version.</summary>

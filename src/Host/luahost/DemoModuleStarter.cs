@@ -11,12 +11,12 @@ namespace Vantor;
 /// </summary>
 public class DemoModuleStarter : Behaviour
 {
-    /// <summary>The Lua module to open, e.g. "ListDemo".</summary>
+    /// <summary>The Lua module to open, e.g. "ListDemo"; empty: only start Lua ("Main.lua" and its Main run).</summary>
     public string module = "";
 
     protected override void Start()
     {
-        if (module.Length == 0 || AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is not null) return;
+        if (AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is not null) return;
         StartRoutine(Open());
     }
 
@@ -32,6 +32,7 @@ public class DemoModuleStarter : Behaviour
         if (AppFacade.Instance.AppGameManager is null) new SceneObject(Facade.ManagerHostName);
         AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
         var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        if (module.Length == 0) yield break;
         try
         {
             lua.DoString($"local m = require({Quote(module)}) if type(m) == 'table' and m.Open then m.Open() end");
