@@ -161,6 +161,11 @@ sealed class GameSession : IDisposable
     void CountFrame()
     {
         _frames++;
+        if (_frames == 1)
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"vantor: first frame, {since.TotalSeconds:0.00} s after the process started");
+        }
         if (_options.Frames > 0 && _frames >= _options.Frames) Loop.Quit();
     }
 

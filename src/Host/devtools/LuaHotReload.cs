@@ -206,11 +206,26 @@ public sealed class LuaHotReload : IDisposable
         var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         var lua = manager?.State;
         if (lua is null || lua.IsDisposed) return false;
+        var watch = Stopwatch.StartNew();
+        if (!ReplaceModule(lua, moduleName, source, chunkName)) return false;
+        manager!.ClearFunctionCache();
+        ModulesReloaded++;
+        Log.Info($"hot reload: {moduleName} ({watch.Elapsed.TotalMilliseconds:0.0} ms)");
+        CallOnHotReload(lua, moduleName);
+        return true;
+    }
+
+    /// <summary>
+    /// The reload itself, on any state: compiles the new text and merges what it returns into
+    /// <c>package.loaded[moduleName]</c>. False (with the error logged) when the module is not loaded, does
+    /// not compile, or fails while running; the old code stays in each case.
+    /// </summary>
+    public bool ReplaceModule(LuaState lua, string moduleName, ReadOnlySpan<byte> source, string chunkName)
+    {
         var L = lua.Handle;
         int top = LuaApi.lua_gettop(L);
         try
         {
-            var watch = Stopwatch.StartNew();
             var merge = MergeFunction(lua);
             if (!_isLoaded!.Invoke<string, bool>(moduleName)) return false;
             LuaFunction chunk;
@@ -233,10 +248,6 @@ public sealed class LuaHotReload : IDisposable
                     return false;
                 }
             }
-            manager!.ClearFunctionCache();
-            ModulesReloaded++;
-            Log.Info($"hot reload: {moduleName} ({watch.Elapsed.TotalMilliseconds:0.0} ms)");
-            CallOnHotReload(lua, moduleName);
             return true;
         }
         finally
