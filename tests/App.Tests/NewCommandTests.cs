@@ -47,4 +47,31 @@ public sealed class NewCommandTests : IDisposable
         Assert.Equal(0, s.CountBright(new Rect(0, 500, 1280, 200)));
         Assert.Equal(0, s.CountBright(new Rect(0, 0, 1280, 200)));
     }
+
+    [WindowFact]
+    public void A_lua_error_shows_on_screen_over_the_running_game()
+    {
+        var game = Path.Combine(_dir.FullName, "broken");
+        Assert.Equal(0, VantorProcess.Run(Timeout, "new", game).ExitCode);
+        var main = Path.Combine(game, "Assets", "AssetBundle", "LuaBytes", "Lua", "Main.lua.bytes");
+        var lines = File.ReadAllLines(main).ToList();
+        int at = lines.FindIndex(l => l.Contains("Hello.label.text = Hello.Text()", StringComparison.Ordinal));
+        lines[at] = lines[at].Replace("Hello.Text()", "Hello.Text() .. Hello.missing", StringComparison.Ordinal);
+        File.WriteAllLines(main, lines);
+
+        var png = Path.Combine(_dir.FullName, "broken.png");
+        var r = VantorProcess.Run(Timeout, "run", game, "--frames", "60", "--screenshot", png);
+        Assert.Equal(1, r.ExitCode); // errors were logged
+        Assert.Contains($"Main.lua:{at + 1}: attempt to concatenate", r.Stderr);
+        var s = new Picture(png);
+        // the overlay's red top edge and dark red panel over the upper part of the window
+        s.AssertColour(640, 708, 230, 60, 60, "the overlay's top edge");
+        s.AssertColour(1200, 450, 38, 8, 11, "the overlay's panel", tolerance: 10);
+        // its heading, in yellow, at the top left of the panel
+        int heading = 0;
+        for (int y = 670; y < 700; y++)
+            for (int x = 20; x < 500; x++)
+                if (s.At(x, y) is var c && c.Red > 200 && c.Green > 170 && c.Blue < 170) heading++;
+        Assert.True(heading > 300, $"the heading put down {heading} yellow pixels");
+    }
 }
