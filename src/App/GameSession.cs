@@ -94,6 +94,7 @@ sealed class GameSession : IDisposable
         {
             ErrorOverlay = LuaErrorOverlay.Install(Loop, Renderer);
             HotReload = LuaHotReload.Install(Loop, ContentFolder);
+            HotReload.ReloadScenes = options.ReloadScenes;
         }
         Diagnostics = DiagnosticsOverlay.Install(Loop, Renderer, overlay);
         LoopLimit = TimeSpan.FromSeconds(options.LoopLimit ?? (Development ? 5 : 0));

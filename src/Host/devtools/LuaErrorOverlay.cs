@@ -93,6 +93,12 @@ public sealed partial class LuaErrorOverlay : ILogSink, IDisposable
         lock (_gate) _entries.Clear();
     }
 
+    /// <summary>Drops the errors a later success made stale (a module that reloads cleanly after a syntax error).</summary>
+    public void Forget(Func<Entry, bool> stale)
+    {
+        lock (_gate) _entries.RemoveAll(e => stale(e));
+    }
+
     /// <summary>Everything shown, as plain text (what Ctrl+C copies).</summary>
     public string Text
     {

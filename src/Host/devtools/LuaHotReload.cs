@@ -210,6 +210,8 @@ public sealed class LuaHotReload : IDisposable
         if (!ReplaceModule(lua, moduleName, source, chunkName)) return false;
         manager!.ClearFunctionCache();
         ModulesReloaded++;
+        // the module's earlier failed reloads (a save half-way through an edit) no longer apply
+        LuaErrorOverlay.Current?.Forget(e => e.Reporter.StartsWith($"hot reload of '{moduleName}'", StringComparison.Ordinal));
         Log.Info($"hot reload: {moduleName} ({watch.Elapsed.TotalMilliseconds:0.0} ms)");
         CallOnHotReload(lua, moduleName);
         return true;

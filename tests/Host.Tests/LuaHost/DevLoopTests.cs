@@ -178,6 +178,12 @@ public sealed class DevLoopTests : IDisposable
         Assert.Equal("Counter.lua:2", _overlay!.Entries[^1].Location);
         Assert.Equal(["v2"], lua.DoString("return Counter.Hit()"));
         Assert.Equal(1, _reload.ModulesReloaded);
+
+        // the edit finished: the new code goes in and the stale error leaves the screen
+        File.WriteAllText(counterPath, "local M = {}\nfunction M.Hit() return 'v3' end\nreturn M");
+        TickUntil(() => _reload.ModulesReloaded == 2, "the fixed module reloads");
+        Assert.Equal(["v3"], lua.DoString("return Counter.Hit()"));
+        Assert.False(_overlay.Visible);
     }
 
     [Fact]
