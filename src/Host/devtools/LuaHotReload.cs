@@ -219,7 +219,7 @@ public sealed class LuaHotReload : IDisposable
 
     /// <summary>
     /// The reload itself, on any state: compiles the new text and merges what it returns into
-    /// <c>package.loaded[moduleName]</c>. False (with the error logged) when the module is not loaded, does
+    /// <c>package.loaded[moduleName]</c> ("Main", which the host runs rather than requires, is run again). False (with the error logged) when the module is not loaded, does
     /// not compile, or fails while running; the old code stays in each case.
     /// </summary>
     public bool ReplaceModule(LuaState lua, string moduleName, ReadOnlySpan<byte> source, string chunkName)
@@ -229,7 +229,9 @@ public sealed class LuaHotReload : IDisposable
         try
         {
             var merge = MergeFunction(lua);
-            if (!_isLoaded!.Invoke<string, bool>(moduleName)) return false;
+            // "Main.lua" is run, not required: it runs again as it is (its globals take the new functions)
+            bool main = moduleName == "Main";
+            if (!main && !_isLoaded!.Invoke<string, bool>(moduleName)) return false;
             LuaFunction chunk;
             try
             {
@@ -243,7 +245,11 @@ public sealed class LuaHotReload : IDisposable
             }
             using (chunk)
             {
-                try { merge.Call(moduleName, chunk); }
+                try
+                {
+                    if (main) chunk.Call();
+                    else merge.Call(moduleName, chunk);
+                }
                 catch (LuaException e)
                 {
                     Log.Error($"hot reload of '{moduleName}' failed while running (what ran before the error is in): LuaException: {e.LuaMessage}\n{e.LuaTraceback}");

@@ -187,6 +187,18 @@ public sealed class DevLoopTests : IDisposable
     }
 
     [Fact]
+    public void Main_lua_runs_again_when_saved_so_its_global_functions_are_the_new_ones()
+    {
+        var main = Script("Main", "State = State or { n = 0 }\nfunction Main() end\nfunction Greet() return 'v1' end");
+        var lua = StartLua();
+        _reload = LuaHotReload.Install(_f.Driver.Loop, _f.Content);
+        lua.DoString("State.n = 5");
+        File.WriteAllText(main, "State = State or { n = 0 }\nfunction Main() end\nfunction Greet() return 'v2 ' .. State.n end");
+        TickUntil(() => _reload.ModulesReloaded == 1, "Main.lua runs again");
+        Assert.Equal("v2 5", lua.InvokeLuaFunction<string>("Greet"));
+    }
+
+    [Fact]
     public void Bursts_deleted_files_and_unrequired_modules_do_not_stop_the_frames()
     {
         var lua = StartLua();
