@@ -108,8 +108,6 @@ static class UpdateCommands
             settings.UpdatePublicKey = run.PublicKey;
             var deployment = Path.Combine(Path.GetDirectoryName(s.Out)!, DeploymentSettings.FileName);
             File.WriteAllText(deployment, System.Text.Json.JsonSerializer.Serialize(settings, new System.Text.Json.JsonSerializerOptions { IncludeFields = true, WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
-            Console.WriteLine($"vantor serve: {run.Server.BaseUrl} (version file {run.Server.BaseUrl}{BundleBuilder.VersionFilePath}); client settings in {deployment}");
-            var platform = PlatformServices.Start(a.Get("sdk-scenario"), interactive: false);
             using var stop = new ManualResetEventSlim();
             // Ctrl+C and SIGTERM both end the server cleanly.
             using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c =>
@@ -122,6 +120,9 @@ static class UpdateCommands
                 c.Cancel = true;
                 stop.Set();
             });
+            var platform = PlatformServices.Start(a.Get("sdk-scenario"), interactive: false);
+            // announced only once a signal can stop it cleanly (a caller may signal as soon as it reads this)
+            Console.WriteLine($"vantor serve: {run.Server.BaseUrl} (version file {run.Server.BaseUrl}{BundleBuilder.VersionFilePath}); client settings in {deployment}");
             stop.Wait();
             PlatformServices.Stop(platform);
             Console.WriteLine("vantor serve: stopped");
