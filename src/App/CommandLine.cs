@@ -15,6 +15,9 @@ sealed class Command(string name, string summary, string description, Option[] o
     public Option[] Options { get; } = options;
     public Func<Arguments, int> Run { get; } = run;
 
+    /// <summary>The option a lone argument without "--" stands for ("run DIR" is "run --content DIR"), or null.</summary>
+    public string? Positional { get; init; }
+
     /// <summary>Set for a command that reads its own arguments (positional ones, say); it gets them as given.</summary>
     public Func<string[], int>? RunRaw { get; private init; }
 
@@ -28,6 +31,7 @@ sealed class Command(string name, string summary, string description, Option[] o
         var sb = new StringBuilder();
         sb.Append("usage: vantor ").Append(Name);
         foreach (var o in Options) sb.Append(" [--").Append(o.Name).Append(o.ValueName is null ? "" : " " + o.ValueName).Append(']');
+        if (Positional is { } p && Options.FirstOrDefault(o => o.Name == p) is { } po) sb.Append(" [").Append(po.ValueName).Append(']');
         sb.AppendLine().AppendLine().Append(Name).Append(": ").AppendLine(Summary).AppendLine().AppendLine(Description.TrimEnd()).AppendLine().AppendLine("options:");
         int width = Options.Max(o => o.Name.Length + (o.ValueName?.Length + 1 ?? 0)) + 4;
         foreach (var o in Options.Append(new Option("help", null, "show this help and exit")))
@@ -127,6 +131,11 @@ static class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal) && command.Positional is { } positional && !parsed.Has(positional))
+            {
+                parsed.Set(positional, a);
+                continue;
+            }
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                 throw new UsageException($"unexpected argument '{a}'");
             var name = a[2..];

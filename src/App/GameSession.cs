@@ -42,7 +42,19 @@ sealed class GameSession : IDisposable
     public string FirstScene { get; }
     public int FramesRun => _frames;
 
-    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets, PlatformRun? platform, bool audio)
+    /// <summary>Whether the run plays the developer's own content folder (straight, or through the run's local
+    /// update server): errors show on screen and edits reload while it runs.</summary>
+    public bool Development { get; }
+
+    public LuaErrorOverlay? ErrorOverlay { get; }
+    public LuaHotReload? HotReload { get; }
+    public DiagnosticsOverlay Diagnostics { get; }
+
+    /// <summary>How long one call into Lua may run before it is stopped; zero: no limit.</summary>
+    public TimeSpan LoopLimit { get; }
+    Vantor.Lua.LuaLoopGuard? _guard;
+
+    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets, PlatformRun? platform, bool audio, bool overlay)
     {
         _options = options;
         ContentFolder = ResolveContentFolder(options.ContentFolder);
@@ -81,6 +93,7 @@ sealed class GameSession : IDisposable
             ReleaseAssets(); // nothing is left listening by a run that does not start
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(local).Throw();
         }
+        Development = assets != SessionAssets.Bundles;
         if (assets == SessionAssets.BundlesFromLocalServer)
             assets = _server is null ? SessionAssets.Development : SessionAssets.Bundles;
         _assets = assets == SessionAssets.Development
@@ -97,6 +110,15 @@ sealed class GameSession : IDisposable
 
         Renderer = new FrameRenderer(backend);
         Renderer.Attach(Loop);
+        if (Development)
+        {
+            ErrorOverlay = LuaErrorOverlay.Install(Loop, Renderer);
+            HotReload = LuaHotReload.Install(Loop, ContentFolder);
+            HotReload.ReloadScenes = options.ReloadScenes;
+        }
+        Diagnostics = DiagnosticsOverlay.Install(Loop, Renderer, overlay);
+        LoopLimit = TimeSpan.FromSeconds(options.LoopLimit ?? (Development ? 5 : 0));
+        if (LoopLimit > TimeSpan.Zero) LuaManager.StateCreated += AttachLoopGuard;
         Loop.AddHook(FramePhase.EndOfFrame, CountFrame);
         SceneManager.sceneLoaded += LogSceneLoaded;
 
@@ -113,6 +135,10 @@ sealed class GameSession : IDisposable
         catch (StartupException)
         {
             // A run that does not start must not leave its update server listening or its downloads open.
+            ErrorOverlay?.Dispose();
+            HotReload?.Dispose();
+            Diagnostics.Dispose();
+            LuaManager.StateCreated -= AttachLoopGuard;
             ReleaseAssets();
             throw;
         }
@@ -122,8 +148,15 @@ sealed class GameSession : IDisposable
     /// <param name="paused">Whether the application counts as paused (the window lost focus or was minimised); null when it never is.</param>
     /// <param name="platform">Whether (and how) the run starts the platform simulator; null: it does not.</param>
     /// <param name="audio">Play through the sound device (the null backend when none opens); false keeps the null backend.</param>
-    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development, PlatformRun? platform = null, bool audio = false)
-        => new(options, backend, paused, assets, platform, audio);
+    /// <param name="overlay">Show the diagnostics overlay from the first frame (F3 toggles it either way).</param>
+    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development, PlatformRun? platform = null, bool audio = false, bool overlay = false)
+        => new(options, backend, paused, assets, platform, audio, overlay);
+
+    void AttachLoopGuard(Vantor.Lua.LuaState state)
+    {
+        _guard = Vantor.Lua.LuaLoopGuard.Attach(state, LoopLimit);
+        state.CallObserver = _guard;
+    }
 
     // Waits for both starts; when either failed, stops what the other started and rethrows the first failure.
     static (LocalServerRun?, Vantor.Sdk.PlatformSimulator?, Vantor.GameServer.GameServerHost?) JoinServers(
@@ -170,6 +203,11 @@ sealed class GameSession : IDisposable
     void CountFrame()
     {
         _frames++;
+        if (_frames == 1)
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"vantor: first frame, {since.TotalSeconds:0.00} s after the process started");
+        }
         if (_options.Frames > 0 && _frames >= _options.Frames) Loop.Quit();
     }
 
@@ -203,6 +241,10 @@ sealed class GameSession : IDisposable
     {
         Log.Info($"vantor: {_frames} frames, {_errors.Count} errors, {AudioSystem.backend.playsStarted} sounds played");
         Log.RemoveSink(_errors);
+        ErrorOverlay?.Dispose();
+        HotReload?.Dispose();
+        Diagnostics.Dispose();
+        LuaManager.StateCreated -= AttachLoopGuard;
         SceneManager.sceneLoaded -= LogSceneLoaded;
         (Renderer.backend as IDisposable)?.Dispose(); // GPU programs go before the window does
         AudioSystem.SetBackend(new NullAudioBackend()); // closes the sound device

@@ -28,6 +28,7 @@ static class HeadlessCommand
             new Option("until", "TEXT", "stop after the first log line that contains TEXT"),
             new Option("sdk", null, "start the platform simulator (login, anti-addiction, ads, channel answers from its default scenario)"),
             PlatformServices.ScenarioOption,
+            new Option("overlay", null, "keep the diagnostics overlay on (its figures go into the frames drawn)"),
             new Option("audio", null, "play sound through the sound device (default: silent, on the engine's frame clock)")],
         Run);
 
@@ -41,7 +42,7 @@ static class HeadlessCommand
         using var watch = until is null ? null : new LogWatch(until);
         GameSession session;
         var platform = a.Has("sdk") || a.Get("sdk-scenario") is not null ? new PlatformRun(a.Get("sdk-scenario"), Interactive: false) : null;
-        try { session = GameSession.Start(options, new RecordingRenderBackend(), assets: assets, platform: platform, audio: a.Has("audio")); }
+        try { session = GameSession.Start(options, new RecordingRenderBackend(), assets: assets, platform: platform, audio: a.Has("audio"), overlay: a.Has("overlay")); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor headless: " + e.Message);

@@ -30,12 +30,15 @@ static class RunCommand
             new Option("no-update-server", null, "do not start the local update server; play straight from the content folder"),
             new Option("updates", null, "do not start the local update server; play from bundles of the server the deployment settings name"),
             new Option("no-sdk", null, "do not start the platform simulator (the stand-in for the phone SDKs: login, anti-addiction, ads)"),
+            new Option("verbose", null, "show the whole log on the console (by default it shows warnings, errors and the start-up stages; the log file always has everything)"),
+            new Option("overlay", null, "show the diagnostics overlay from the start (F3 toggles it)"),
             PlatformServices.ScenarioOption],
-        Run);
+        Run) { Positional = "content" };
 
     static int Run(Arguments a)
     {
         var options = SessionOptions.From(a);
+        using var logFile = OpenLog(a.Has("verbose"));
         var screenshot = a.Get("screenshot");
         if (screenshot is not null && options.Frames == 0) options = options with { Frames = 10 };
         if (!RaylibBackend.HasDisplay)
@@ -43,6 +46,10 @@ static class RunCommand
             Console.Error.WriteLine("vantor run: no display (DISPLAY is unset). Use scripts/run, which starts a virtual one, or 'vantor headless'.");
             return ExitCodes.CannotStart;
         }
+        // a run given its size or a frame count is a one-off (a tool, a test): it neither uses nor changes the remembered window
+        bool remember = !a.Has("width") && !a.Has("height") && !a.Has("frames") && screenshot is null;
+        var saved = remember ? WindowControls.SavedGeometry() : null;
+        if (saved is { } g) options = options with { Width = g.W, Height = g.H };
         RaylibWindow window;
         try { window = new RaylibWindow(options.Width, options.Height, "Vantor"); }
         catch (InvalidOperationException e)
@@ -52,12 +59,13 @@ static class RunCommand
         }
         using var _ = window;
         window.TargetFrameRate = 0; // the engine loop paces frames itself
+        if (saved is { } at) window.Position = (at.X, at.Y);
         GameSession session;
         try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
                 () => !window.IsFocused || window.IsMinimized,
                 a.Has("updates") ? SessionAssets.Bundles
-                : a.Has("no-update-server") ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer,
-                a.Has("no-sdk") ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true), audio: true); }
+                : a.Has("no-update-server") || !HasDeployment(a.Get("content")) ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer,
+                a.Has("no-sdk") ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true), audio: true, overlay: a.Has("overlay")); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor run: " + e.Message);
@@ -65,6 +73,7 @@ static class RunCommand
         }
         using (session)
         using (session.QuitOnSignals())
+        using (WindowControls.Install(window, session, remember))
         {
             GUIUtility.clipboard = new RaylibClipboard();
             Application.urlOpener = OpenWithDesktop;
@@ -80,6 +89,25 @@ static class RunCommand
             return session.ExitCode;
         }
     }
+
+    /// <summary>The run's console shows warnings, errors and the start-up stages (all with --verbose); the log
+    /// file in the user data folder gets everything.</summary>
+    static FileLogSink? OpenLog(bool verbose)
+    {
+        Log.SetSinks(verbose ? new ConsoleLogSink() : new QuietConsoleLogSink());
+        var file = FileLogSink.Open(Path.Combine(AppFolders.PersistentDataPath, "logs"));
+        if (file is not null)
+        {
+            Log.AddSink(file);
+            Log.Info($"vantor: log file {file.Path}");
+        }
+        return file;
+    }
+
+    /// <summary>A content folder without deployment settings (one 'vantor new' wrote, say) has no update
+    /// server to speak of: it plays straight from the folder.</summary>
+    static bool HasDeployment(string? content) =>
+        content is null || File.Exists(Path.Combine(content, "Resources", "Deployment.json"));
 
     static void OpenWithDesktop(string url)
     {

@@ -11,7 +11,15 @@ sealed record SessionOptions(string? ContentFolder, string? Scene, int Frames, i
         new("fps", "N", "target frame rate (default 60)"),
         new("width", "PIXELS", "screen width (default 1280)"),
         new("height", "PIXELS", "screen height (default 720)"),
+        new("reload-scenes", null, "in development mode, load the active scene again when its file changes (its objects start afresh)"),
+        new("loop-limit", "SECONDS", "stop a Lua call that runs longer than this (an endless loop) with an error naming its line; 0 turns it off (default: 5 in development mode, off when playing downloaded bundles)"),
     ];
+
+    /// <summary>The endless-loop limit given on the command line, or null for the mode's default.</summary>
+    public double? LoopLimit { get; init; }
+
+    /// <summary>Whether a change to the active scene's file reloads it.</summary>
+    public bool ReloadScenes { get; init; }
 
     public static SessionOptions From(Arguments a) => new(
         a.Get("content"),
@@ -19,5 +27,12 @@ sealed record SessionOptions(string? ContentFolder, string? Scene, int Frames, i
         a.GetInt("frames", 0, min: 1),
         a.GetInt("fps", 60, min: 1, max: 1000),
         a.GetInt("width", 1280, min: 16, max: 16384),
-        a.GetInt("height", 720, min: 16, max: 16384));
+        a.GetInt("height", 720, min: 16, max: 16384))
+    {
+        ReloadScenes = a.Has("reload-scenes"),
+        LoopLimit = a.Get("loop-limit") is { } l
+            ? double.TryParse(l, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0 && v <= 3600
+                ? v : throw new UsageException($"--loop-limit wants a number of seconds from 0 to 3600, not '{l}'")
+            : null,
+    };
 }

@@ -22,7 +22,17 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         if (_open) throw new InvalidOperationException("a window is already open; raylib has only one");
         RaylibLog.Install();
         RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
-        RL.InitWindow(width, height, title);
+        // raylib saves its own "screenshot000.png" on F12 into the working folder it sees when the window
+        // opens; it gets a private folder instead, so a key press never overwrites the user's files
+        var cwd = Directory.GetCurrentDirectory();
+        RaylibScratch = Path.Combine(Path.GetTempPath(), $"vantor-window-{Environment.ProcessId}");
+        try
+        {
+            Directory.CreateDirectory(RaylibScratch);
+            Directory.SetCurrentDirectory(RaylibScratch);
+            RL.InitWindow(width, height, title);
+        }
+        finally { Directory.SetCurrentDirectory(cwd); }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
         // the game decides what Escape means (it is the back button on a phone)
         RL.SetExitKey(KeyboardKey.Null);
@@ -32,7 +42,37 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         _title = title;
     }
 
+    /// <summary>The folder raylib's own screenshot key writes into (deleted when the window closes).</summary>
+    public string RaylibScratch { get; }
+
     public int Width => RL.GetScreenWidth();
+
+    /// <summary>The window's top-left corner on the desktop.</summary>
+    public (int X, int Y) Position
+    {
+        get { var p = RL.GetWindowPosition(); return ((int)p.X, (int)p.Y); }
+        set => RL.SetWindowPosition(value.X, value.Y);
+    }
+
+    public void SetSize(int width, int height) => RL.SetWindowSize(width, height);
+
+    /// <summary>Whether the window covers the whole monitor (borderless, at the monitor's own resolution).</summary>
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+
+    /// <summary>Switches between a window and borderless fullscreen (the monitor's mode is left alone).</summary>
+    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+
+    /// <summary>Sets the window icon from a PNG file; false (nothing changes) when it cannot be read.</summary>
+    public bool SetIcon(string pngPath)
+    {
+        if (!File.Exists(pngPath)) return false;
+        var image = RL.LoadImage(pngPath);
+        if (!RL.IsImageValid(image)) return false;
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+        return true;
+    }
     public int Height => RL.GetScreenHeight();
     public bool IsFocused => RL.IsWindowFocused();
     public bool IsMinimized => RL.IsWindowMinimized();
@@ -56,5 +96,8 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         WindowEventQueue.Forget();
         RL.CloseWindow();
         _open = false;
+        try { Directory.Delete(RaylibScratch, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

@@ -280,16 +280,22 @@ public sealed unsafe partial class LuaState : IDisposable
     /// traceback handler; leaves <paramref name="nresults"/> results (or all of them with LUA_MULTRET).
     /// A Lua error is popped and thrown as <see cref="LuaException"/>.
     /// </summary>
+    /// <summary>Sees every call from the host into Lua (the call profiler, the endless-loop guard); null costs nothing.</summary>
+    public ILuaCallObserver? CallObserver { get; set; }
+
     public void PCall(IntPtr L, int nargs, int nresults)
     {
         DrainReleases();
         int fnIndex = lua_gettop(L) - nargs;
+        var observer = CallObserver;
+        long token = observer is null ? 0 : observer.Enter(this, L, fnIndex);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef == 0 ? LUA_NOREF : _handlerRef);
         lua_insert(L, fnIndex);
         bool resumed = GcGate.Resume(L, _gcCell);
         _callDepth++;
         int status = lua_pcall(L, nargs, nresults, _handlerRef == 0 ? 0 : fnIndex);
         _callDepth--;
+        observer?.Exit(this, token);
         GcGate.Park(L, _gcCell, resumed);
         if (status != LUA_OK)
         {

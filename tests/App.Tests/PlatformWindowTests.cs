@@ -58,7 +58,7 @@ public sealed class PlatformWindowTests : IDisposable
         };
         var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
         psi.ArgumentList.Add(Path.Combine(VantorProcess.RepoRoot, "src", "App", "bin", framework.Parent!.Name, framework.Name, "vantor.dll"));
-        foreach (var a in new[] { "run", "--content", content, "--width", "1280", "--height", "720", "--frames", "20000", "--sdk-scenario", scenario })
+        foreach (var a in new[] { "run", "--verbose", "--content", content, "--width", "1280", "--height", "720", "--frames", "20000", "--sdk-scenario", scenario })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "data");

@@ -54,6 +54,9 @@ static class VantorProcess
         };
         psi.ArgumentList.Add(ProgramPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // a window run's console is quiet by default; these tests read the whole log from it
+        if (args.Length > 0 && args[0] == "run" && !args.Contains("--quiet-test")) psi.ArgumentList.Add("--verbose");
+        psi.ArgumentList.Remove("--quiet-test");
         // keep the user's preferences and downloads out of test runs
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "vantor-app-tests-data");
         if (environment is not null)
@@ -148,6 +151,9 @@ static class VantorProcess
         };
         psi.ArgumentList.Add(ProgramPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // a window run's console is quiet by default; these tests read the whole log from it
+        if (args.Length > 0 && args[0] == "run" && !args.Contains("--quiet-test")) psi.ArgumentList.Add("--verbose");
+        psi.ArgumentList.Remove("--quiet-test");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "vantor-app-tests-data");
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;

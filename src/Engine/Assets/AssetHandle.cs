@@ -52,4 +52,7 @@ public sealed class AssetHandle : AssetOperation
     }
 
     internal void ClearObject() => AssetObject = null;
+
+    /// <summary>A reload put a new asset in place of the loaded one.</summary>
+    internal void ReplaceObject(object asset) => AssetObject = asset;
 }

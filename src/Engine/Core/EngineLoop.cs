@@ -161,6 +161,7 @@ public sealed class EngineLoop
         DestroyQueued();
         RunHooks(FramePhase.Destroy);
 
+        if (measurePhases) MarkPhase();
         phase = null;
     }
 
@@ -215,7 +216,30 @@ public sealed class EngineLoop
         Dispatch<RenderObjectCall>(renderObjects, nameof(Behaviour.OnRenderObject));
     }
 
-    void Enter(FramePhase p) => phase = p;
+    void Enter(FramePhase p)
+    {
+        if (measurePhases) MarkPhase();
+        phase = p;
+    }
+
+    /// <summary>Whether each phase's time is measured (the diagnostics overlay turns it on; off costs one test per phase).</summary>
+    public bool measurePhases;
+
+    /// <summary>Milliseconds each phase took in the last frame measured, indexed by <see cref="FramePhase"/>.</summary>
+    public double[] phaseMilliseconds { get; } = new double[PhaseCount];
+
+    long _phaseStart;
+
+    void MarkPhase()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (phase is { } current && _phaseStart != 0)
+            phaseMilliseconds[(int)current] = System.Diagnostics.Stopwatch.GetElapsedTime(_phaseStart, now).TotalMilliseconds;
+        _phaseStart = now;
+    }
+
+    /// <summary>Engine routines waiting to resume.</summary>
+    public int routineCount => routines.count;
 
     void RunHooks(FramePhase p)
     {

@@ -7,8 +7,8 @@ namespace Vantor;
 
 /// <summary>
 /// Lets a demo scene run on its own (<c>vantor run --scene …</c>): when the game's start has not happened,
-/// it initialises the asset system, puts the game's managers (not GameManager) and Lua on "GameManager" (without running
-/// "Main.lua") and opens the scene's Lua <see cref="module"/> (its Open()). Reached from the game's menu, where the
+/// it initialises the asset system, puts the game's managers (not GameManager) and Lua on "GameManager" and opens the
+/// scene's Lua <see cref="module"/> (its Open(), without running "Main.lua"); with no module, "Main.lua" and its Main run. Reached from the game's menu, where the
 /// managers exist and the menu opens the module itself, it does nothing.
 /// </summary>
 public partial class DemoSceneStarter : Behaviour
@@ -46,8 +46,9 @@ public partial class DemoSceneStarter : Behaviour
         StartUpCommand.RegisterCommands(facade);
         StartUpCommand.AddManagers(facade, StartUpCommand.Managers.Where(m => m.Name != ManagerName.Game
             && facade.GetManager<Component>(m.Name) is null && typeof(StartUpCommand).Assembly.GetType(m.TypeName) is not null));
+        // with no module the scene is a game of its own: "Main.lua" and its Main run as at a normal start
         bool runMain = LuaManager.RunMainOnCreate;
-        LuaManager.RunMainOnCreate = false;
+        if (!string.IsNullOrEmpty(module)) LuaManager.RunMainOnCreate = false;
         LuaManager lua;
         try { lua = facade.AddManager<LuaManager>(ManagerName.Lua); }
         finally { LuaManager.RunMainOnCreate = runMain; }

@@ -21,6 +21,9 @@ public class LuaManager : Manager
     /// state built the same way turn it off.</summary>
     public static bool RunMainOnCreate { get; set; } = true;
 
+    /// <summary>Raised with each new state before anything runs in it (development tools attach here).</summary>
+    public static event Action<LuaState>? StateCreated;
+
     /// <summary>The state, for host parts that push their own values.</summary>
     public LuaState? State => lua;
 
@@ -30,6 +33,7 @@ public class LuaManager : Manager
     {
         loader = new LuaLoader();
         lua = new LuaState();                       // standard libraries, lpeg/bit, cjson(.safe) in loaded, pb preloads
+        StateCreated?.Invoke(lua);
         binder = LuaBinder.Attach(lua);             // the runtime's start-up script, value types, events, routines
         LuaBindings.Register(binder);               // every bound class, then the delegate factory is ready
         LuaFileUtils.InstallSearcher(lua);
@@ -117,6 +121,14 @@ public class LuaManager : Manager
         var t = lua?.GetTable(path);
         if (t is null && AppConst.DebugMode) Log.Warning($"Lua table {path} not exists");
         return t;
+    }
+
+    /// <summary>Forgets every cached function reference, so the next call by path finds the current function
+    /// (a reloaded module replaced them).</summary>
+    public void ClearFunctionCache()
+    {
+        foreach (var f in _functions.Values) f.Dispose();
+        _functions.Clear();
     }
 
     public void LuaGC() => lua?.Collect();

@@ -127,6 +127,21 @@ public partial class LNetworkManager
         return Task.WhenAny(room, abandon);
     }
 
+    /// <summary>Bytes of the events waiting in both queues (buffers' bytes, texts' characters).</summary>
+    internal static long PendingEventBytes
+    {
+        get
+        {
+            lock (m_lockObject)
+            {
+                long n = 0;
+                foreach (var e in mEvents) n += e.Value?.mBytes?.Length ?? 0;
+                foreach (var t in mGLEvents) n += t.Value?.Length ?? 0;
+                return n;
+            }
+        }
+    }
+
     /// <summary>Events waiting in both queues.</summary>
     internal static int PendingEvents
     {
