@@ -112,7 +112,7 @@ sealed class GameSession : IDisposable
         Renderer.Attach(Loop);
         if (Development)
         {
-            ErrorOverlay = LuaErrorOverlay.Install(Loop, Renderer);
+            if (!options.NoErrorOverlay) ErrorOverlay = LuaErrorOverlay.Install(Loop, Renderer);
             HotReload = LuaHotReload.Install(Loop, ContentFolder);
             HotReload.ReloadScenes = options.ReloadScenes;
         }

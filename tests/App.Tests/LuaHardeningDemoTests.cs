@@ -15,7 +15,7 @@ public class LuaHardeningDemoTests : IDisposable
     {
         var png = Path.Combine(_dir.FullName, "harden.png");
         var r = VantorProcess.Run(Timeout, "run", "--frames", "90", "--screenshot", png, "--width", "1280", "--height", "720",
-            "--no-update-server", "--content", Path.Combine(VantorProcess.RepoRoot, "content"), "--scene", "Assets/Scenes/LuaHardening.scene");
+            "--no-update-server", "--no-error-overlay", "--content", Path.Combine(VantorProcess.RepoRoot, "content"), "--scene", "Assets/Scenes/LuaHardening.scene");
         // the one error is the demo's own: a routine failing with an error object that cannot become text
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.Equal(1, CountOf(r.Stdout + r.Stderr, "[error]"));
