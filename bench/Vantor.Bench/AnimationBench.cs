@@ -91,6 +91,10 @@ public class AnimationBench
             _skins[i] = f.Skin;
             if (i == 0) _one = f.Animator;
         }
+        Screen.SetSize(1280, 720);
+        var cam = new SceneObject("Main Camera");
+        cam.transform.position = new Vector3(0, 1, -6);
+        _camera = cam.AddComponent<Camera>();
         for (int i = 0; i < 30; i++) _loop.Tick(1f / 60f);
 
         // a 50 × 50 floor of two triangles a cell with walls cut out: 5,000 triangles less the walls
@@ -127,6 +131,23 @@ public class AnimationBench
 
     [Benchmark]
     public void OneAnimatorStep() => _one.Update(1f / 60f);
+
+    readonly DrawList _skinning = new() { skinBones = 64 };
+    readonly WorldRenderer _world = new();
+    Camera _camera = null!;
+
+    /// <summary>
+    /// A frame of 100 figures for a backend that skins in its shader: the animators' steps, then the camera pass
+    /// (pose bounds, culling, the draws with their bone palettes) as the desktop backend is handed it.
+    /// </summary>
+    [Benchmark]
+    public int HundredFiguresAnimatedAndSubmittedForShaderSkinning()
+    {
+        _loop.Tick(1f / 60f);
+        _skinning.Clear();
+        _world.RenderCamera(_skinning, _camera);
+        return _world.lastSubmitted;
+    }
 
     /// <summary>A frame of 100 figures: their animators' steps plus the CPU skinning of each body.</summary>
     [Benchmark]

@@ -359,7 +359,7 @@ sealed unsafe class RaylibWorld : IDisposable
     }
 
     static bool SameInstance(in DrawBatch a, in DrawBatch b) =>
-        b.kind == DrawKind.Mesh && b.properties is null && b.bones is null && ReferenceEquals(a.mesh, b.mesh) && a.subMesh == b.subMesh &&
+        b.kind == DrawKind.Mesh && b.properties is null && a.bones is null && b.bones is null && ReferenceEquals(a.mesh, b.mesh) && a.subMesh == b.subMesh &&
         ReferenceEquals(a.state.material, b.state.material) && ReferenceEquals(a.state.texture, b.state.texture);
 
     void DrawGeometry(DrawList list, in DrawBatch b, in Matrix4x4 viewProj, in DrawCamera camera)
