@@ -193,4 +193,55 @@ public class SkinningWindowTests
         }
         Assert.Equal(baked + 3, arm.Backend.MeshUploads);
     }
+
+    [WindowFact]
+    public void Project_shaders_skin_in_the_built_in_vertex_stage_and_ones_with_their_own_get_the_baked_mesh()
+    {
+        var content = Directory.CreateTempSubdirectory("vantor-skin-shaders-");
+        try
+        {
+            var folder = Path.Combine(content.FullName, "Assets", "Shaders");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "Flat.shader"), """
+                // @shader SkinTest/Flat
+                #fragment
+                out vec4 finalColor;
+                void main() { finalColor = vec4(0.0, 1.0, 0.0, 1.0); }
+                """);
+            File.WriteAllText(Path.Combine(folder, "OwnVertex.shader"), """
+                // @shader SkinTest/OwnVertex
+                #vertex
+                layout(location = 0) in vec3 vertexPosition;
+                uniform mat4 mvp;
+                void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+                #fragment
+                out vec4 finalColor;
+                void main() { finalColor = vec4(0.0, 0.0, 1.0, 1.0); }
+                """);
+            var assets = new DevelopmentAssetSystem(content.FullName);
+            Assert.Equal(AssetOperationStatus.Success, assets.InitializeAsync().Status);
+            foreach (var name in new[] { "Flat", "OwnVertex" })
+                Assert.True(assets.LoadAsset<Shader>($"Assets/Shaders/{name}.shader").IsValid, name);
+
+            using var arm = new Arm();
+            arm.Elbow.localRotation = Rotation.Euler(0, 0, 60);
+            var forearm = new Vector3(1, 0, 0) + Vector3.Transform(new Vector3(0.6f, 0, -0.15f), arm.Elbow.localRotation);
+            var unbent = new Vector3(1.6f, 0, -0.15f);
+            foreach (var (shader, skinned, g, b) in new[] { ("SkinTest/Flat", 1, 255, 0), ("SkinTest/OwnVertex", 0, 0, 255) })
+            {
+                arm.Skin.sharedMaterial = new Material(shader);
+                arm.Shoot();
+                var s = arm.Shoot();
+                Assert.Equal(skinned, arm.Backend.SkinnedDraws);
+                var p = arm.Pixel(forearm);
+                s.AssertColour(p.X, p.Y, 0, (byte)g, (byte)b, shader + ": the raised forearm", 3);
+                Assert.True(arm.Brightness(s, unbent) < 20, shader + ": nothing where the straight forearm would be");
+            }
+        }
+        finally
+        {
+            AssetSystem.Current = null;
+            content.Delete(true);
+        }
+    }
 }
