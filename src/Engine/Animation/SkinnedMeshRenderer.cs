@@ -124,9 +124,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     /// <summary>
-    /// The weighted blend of a vertex's bones. Weights naming a bone the renderer does not have are left out and
-    /// the rest renormalised; a vertex with no weight left stays where the mesh has it. The skinning shader of the
-    /// desktop backend does the same sum, so both paths draw the same picture.
+    /// The weighted blend of a vertex's bones. Weights naming a bone the renderer does not have, and weights that are
+    /// not finite, are left out and the rest renormalised; a vertex with no weight left stays where the mesh has it.
+    /// The skinning shader of the desktop backend does the same sum, so both paths draw the same picture.
     /// </summary>
     static Matrix4x4 Weighted(ReadOnlySpan<Matrix4x4> p, BoneWeight w)
     {
@@ -141,7 +141,7 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     static void Add(ref Matrix4x4 m, ref float total, ReadOnlySpan<Matrix4x4> p, int i, float w)
     {
-        if (w == 0 || (uint)i >= p.Length) return;
+        if (w == 0 || !float.IsFinite(w) || (uint)i >= p.Length) return;
         m += p[i] * w;
         total += w;
     }
@@ -181,7 +181,7 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     bool Grow(int bone, float weight, Vector3 v, int n)
     {
-        if (weight == 0 || (uint)bone >= n) return false;
+        if (weight == 0 || !float.IsFinite(weight) || (uint)bone >= n) return false;
         Grow(bone, v);
         return true;
     }

@@ -165,12 +165,13 @@ public sealed class SkinningTests
         bone.localPosition = new Vector3(0, 2, 0);
         var mesh = new Mesh
         {
-            vertices = [new(1, 0, 0), new(2, 0, 0)],
+            vertices = [new(1, 0, 0), new(2, 0, 0), new(3, 0, 0)],
             triangles = [],
             boneWeights =
             [
                 new BoneWeight { boneIndex0 = 0, weight0 = 0.5f, boneIndex1 = 7, weight1 = 0.5f },   // bone 7 does not exist
                 new BoneWeight { boneIndex0 = 9, weight0 = 1 },
+                new BoneWeight { boneIndex0 = 0, weight0 = 0.25f, boneIndex1 = 0, weight1 = float.NaN },
             ],
             bindposes = [Matrix4x4.Identity],
         };
@@ -181,5 +182,6 @@ public sealed class SkinningTests
         skin.BakeMesh(baked);
         Assert.Equal(new Vector3(1, 2, 0), baked.vertices[0]);   // all of it on the one bone there is
         Assert.Equal(new Vector3(2, 0, 0), baked.vertices[1]);
+        Assert.Equal(new Vector3(3, 2, 0), baked.vertices[2]);   // the NaN weight left out, not the vertex lost
     }
 }
