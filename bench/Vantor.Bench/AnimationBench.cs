@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vantor.Engine;
+using Vantor.Engine.Raylib;
 
 namespace Vantor.Bench;
 
@@ -31,7 +32,23 @@ public class AnimationBench
         return c;
     }
 
-    static (SceneObject Root, Animator Animator, SkinnedMeshRenderer Skin) Figure(AnimatorController controller)
+    /// <summary>Idle and walk (legs swinging) with transitions on the speed.</summary>
+    internal static AnimatorController Controller()
+    {
+        var c = new AnimatorController();
+        c.AddParameter("Speed", AnimatorControllerParameterType.Float);
+        c.AddParameter("Attack", AnimatorControllerParameterType.Trigger);
+        var idle = c.layers[0].AddState("Idle", Swing("idle", "Hips/Spine/ArmL", 5));
+        var walk = c.layers[0].AddState("Walk", Swing("walk", "Hips/LegL", 30));
+        walk.motion!.curves.Add(Swing("w2", "Hips/LegR", -30).curves[0]);
+        var t = idle.AddTransition(walk);
+        t.conditions.Add(new AnimatorCondition { parameter = "Speed", mode = AnimatorConditionMode.Greater, threshold = 0.1f });
+        var back = walk.AddTransition(idle);
+        back.conditions.Add(new AnimatorCondition { parameter = "Speed", mode = AnimatorConditionMode.Less, threshold = 0.1f });
+        return c;
+    }
+
+    internal static (SceneObject Root, Animator Animator, SkinnedMeshRenderer Skin) Figure(AnimatorController controller)
     {
         var root = new SceneObject("Figure");
         var joints = new List<Transform>();
@@ -66,16 +83,7 @@ public class AnimationBench
     {
         Log.Enabled = false;
         _loop = new EngineLoop();
-        var c = new AnimatorController();
-        c.AddParameter("Speed", AnimatorControllerParameterType.Float);
-        c.AddParameter("Attack", AnimatorControllerParameterType.Trigger);
-        var idle = c.layers[0].AddState("Idle", Swing("idle", "Hips/Spine/ArmL", 5));
-        var walk = c.layers[0].AddState("Walk", Swing("walk", "Hips/LegL", 30));
-        walk.motion!.curves.Add(Swing("w2", "Hips/LegR", -30).curves[0]);
-        var t = idle.AddTransition(walk);
-        t.conditions.Add(new AnimatorCondition { parameter = "Speed", mode = AnimatorConditionMode.Greater, threshold = 0.1f });
-        var back = walk.AddTransition(idle);
-        back.conditions.Add(new AnimatorCondition { parameter = "Speed", mode = AnimatorConditionMode.Less, threshold = 0.1f });
+        var c = Controller();
         _skins = new SkinnedMeshRenderer[100];
         for (int i = 0; i < 100; i++)
         {
@@ -83,6 +91,10 @@ public class AnimationBench
             _skins[i] = f.Skin;
             if (i == 0) _one = f.Animator;
         }
+        Screen.SetSize(1280, 720);
+        var cam = new SceneObject("Main Camera");
+        cam.transform.position = new Vector3(0, 1, -6);
+        _camera = cam.AddComponent<Camera>();
         for (int i = 0; i < 30; i++) _loop.Tick(1f / 60f);
 
         // a 50 × 50 floor of two triangles a cell with walls cut out: 5,000 triangles less the walls
@@ -120,6 +132,23 @@ public class AnimationBench
     [Benchmark]
     public void OneAnimatorStep() => _one.Update(1f / 60f);
 
+    readonly DrawList _skinning = new() { skinBones = 64 };
+    readonly WorldRenderer _world = new();
+    Camera _camera = null!;
+
+    /// <summary>
+    /// A frame of 100 figures for a backend that skins in its shader: the animators' steps, then the camera pass
+    /// (pose bounds, culling, the draws with their bone palettes) as the desktop backend is handed it.
+    /// </summary>
+    [Benchmark]
+    public int HundredFiguresAnimatedAndSubmittedForShaderSkinning()
+    {
+        _loop.Tick(1f / 60f);
+        _skinning.Clear();
+        _world.RenderCamera(_skinning, _camera);
+        return _world.lastSubmitted;
+    }
+
     /// <summary>A frame of 100 figures: their animators' steps plus the CPU skinning of each body.</summary>
     [Benchmark]
     public void HundredSkinnedFigures()
@@ -131,4 +160,58 @@ public class AnimationBench
     /// <summary>Across about 5,000 triangles with two long walls to go round (the search visits most of the mesh).</summary>
     [Benchmark]
     public bool PathAcross5000Triangles() => _mesh.CalculatePath(new Vector3(2, 0, 2), new Vector3(48, 0, 48), _path);
+}
+
+/// <summary>
+/// A frame of 100 figures animated and drawn through the desktop backend (window under Xvfb; needs DISPLAY): the
+/// animators' steps, culling, submission and the GL calls, with the skins bent by the skinning shader against the
+/// same figures baked on the CPU and uploaded every frame.
+/// </summary>
+[MemoryDiagnoser]
+public class AnimationGpuBench
+{
+    RaylibWindow _window = null!;
+    RaylibRenderer _backend = null!;
+    EngineLoop _loop = null!;
+
+    [Params(true, false)]
+    public bool GpuSkinning;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Enabled = false;
+        _window = new RaylibWindow(1280, 720, "animation bench", resizable: false);
+        _loop = new EngineLoop();
+        Screen.SetSize(1280, 720);
+        _backend = new RaylibRenderer { GpuSkinning = GpuSkinning };
+        new FrameRenderer(_backend).Attach(_loop);
+        var c = AnimationBench.Controller();
+        var material = new Material(Material.LitShader) { color = new Color(0.8f, 0.6f, 0.4f, 1f) };
+        for (int i = 0; i < 100; i++)
+        {
+            var f = AnimationBench.Figure(c);
+            f.Root.transform.position = new Vector3((i % 10 - 4.5f) * 2.5f, 0, (i / 10) * 2.5f);
+            f.Root.transform.localScale = new Vector3(0.5f);
+            f.Skin.sharedMaterial = material;
+        }
+        var cam = new SceneObject("Main Camera");
+        cam.transform.position = new Vector3(0, 12, -14);
+        cam.transform.rotation = Rotation.LookRotation(new Vector3(0, 0, 11) - cam.transform.position);
+        cam.AddComponent<Camera>();
+        var sun = new SceneObject("Sun");
+        sun.transform.rotation = Rotation.Euler(50, 30, 0);
+        sun.AddComponent<Light>().type = LightType.Directional;
+        for (int i = 0; i < 30; i++) _loop.Tick(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _backend.Dispose();
+        _window.Dispose();
+    }
+
+    [Benchmark]
+    public void HundredSkinnedFiguresDrawn() => _loop.Tick(1f / 60f);
 }

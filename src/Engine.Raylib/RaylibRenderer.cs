@@ -24,6 +24,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public int WorldDrawCalls => _world.DrawCalls;
     public int InstancedDraws => _world.InstancedDraws;
     public int MeshUploads => _world.MeshUploads;
+    /// <summary>Skinned draws the skinning program bent in the current or last frame.</summary>
+    public int SkinnedDraws => _world.SkinnedDraws;
+
+    /// <summary>Bend skinned meshes in the vertex shader (on by default); off, they are baked on the CPU each frame.</summary>
+    public bool GpuSkinning { get; set; } = true;
+
+    public int MaxSkinBones => GpuSkinning ? _world.SkinBones : 0;
     bool _inFrame;
     int _screenHeight;
     bool _clipOn;

@@ -15,7 +15,9 @@ namespace Vantor.Engine.Raylib;
 /// (directional and point lights, ambient, "_Color", "_MainTex", "_EmissionColor", "_Cutoff"); runs of the
 /// same mesh and material without per-renderer overrides draw as one instanced call. Project shaders draw
 /// with their own GLSL and the same property and keyword rules as on the UI; a project shader that is
-/// missing or does not compile falls back to the lit program with one warning.
+/// missing or does not compile falls back to the lit program with one warning. Skinned draws (a bone palette on
+/// the batch) bend the shared mesh in the vertex stage: bone indices and weights go up with the mesh, once per
+/// version, and the palette is a uniform array of up to <see cref="MaxBones"/> matrices set per draw.
 /// </summary>
 sealed unsafe class RaylibWorld : IDisposable
 {
@@ -24,6 +26,10 @@ sealed unsafe class RaylibWorld : IDisposable
     const int MaxLights = Light.MaxDirectional + Light.MaxPoint;
     const int InstanceLocation = 12;
     const int ReleaseAfterFrames = 600;
+    const int BoneIdsLocation = 6, BoneWeightsLocation = 7;
+    /// <summary>The most bones the skinning program takes; a skin with more is baked on the CPU.</summary>
+    public const int MaxBones = 64;
+    const uint MAX_VERTEX_UNIFORM_COMPONENTS = 0x8B4A;
 
     public const string MeshVertex = """
         #version 330
@@ -32,6 +38,12 @@ sealed unsafe class RaylibWorld : IDisposable
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
         layout(location = 5) in vec2 vertexTexCoord2;
+        #ifdef VANTOR_SKINNED
+        layout(location = 6) in vec4 vertexBoneIds;
+        layout(location = 7) in vec4 vertexBoneWeights;
+        uniform mat4 bones[VANTOR_SKIN_BONES];
+        uniform int boneCount;
+        #endif
         #ifdef VANTOR_INSTANCED
         layout(location = 12) in mat4 instanceModel;
         #endif
@@ -53,9 +65,28 @@ sealed unsafe class RaylibWorld : IDisposable
             mat4 model = matModel;
             mat3 normalMatrix = mat3(matNormal);
         #endif
-            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec4 position = vec4(vertexPosition, 1.0);
+            vec3 normal = vertexNormal;
+        #ifdef VANTOR_SKINNED
+            // weights of bones the renderer lacks are left out and the rest renormalised, as the CPU bake does
+            mat4 skin = mat4(0.0);
+            float total = 0.0;
+            for (int k = 0; k < 4; k++)
+            {
+                int b = int(vertexBoneIds[k]);
+                float w = vertexBoneWeights[k];
+                if (w != 0.0 && b >= 0 && b < boneCount) { skin += bones[b] * w; total += w; }
+            }
+            if (total > 0.0)
+            {
+                skin *= 1.0 / total;
+                position = skin * position;
+                normal = mat3(skin) * normal;
+            }
+        #endif
+            vec4 world = model * position;
             fragPosition = world.xyz;
-            fragNormal = normalMatrix * vertexNormal;
+            fragNormal = normalMatrix * normal;
             fragTexCoord = vertexTexCoord;
             fragUv1 = vertexTexCoord2;
             fragColor = vertexColor;
@@ -113,7 +144,9 @@ sealed unsafe class RaylibWorld : IDisposable
 
     sealed class GpuMesh
     {
-        public uint vao, vbo, ebo;
+        public uint vao, vbo, ebo, skinVbo;
+        /// <summary>Whether bone indices and weights went up with this version.</summary>
+        public bool skinned;
         public int version = -1;
         public int indexCount;
         public int lastUsed;
@@ -128,14 +161,16 @@ sealed unsafe class RaylibWorld : IDisposable
         public EngineShader? source;
         public int[] propertyLocations = [];
         public int model, normal, viewProj, mvp, texture0, color, emission, cutoff, lit, ambient, lightCount, lightVector, lightColor, lightSpot;
-        public bool instanced;
+        public int bones, boneCount;
+        public bool instanced, skinned;
     }
 
     readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<GpuMesh> _sweep = [];
-    readonly Dictionary<(EngineShader, ulong), WorldProgram?> _projectPrograms = [];
+    readonly Dictionary<(EngineShader, ulong, bool), WorldProgram?> _projectPrograms = [];
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
-    WorldProgram? _lit, _litInstanced;
+    WorldProgram? _lit, _litInstanced, _litSkinned;
+    int _skinBones = -1;
     uint _streamVao, _streamVbo, _streamEbo, _instanceVbo;
     int _streamUploadedFor = -1;
     int _frame;
@@ -147,6 +182,29 @@ sealed unsafe class RaylibWorld : IDisposable
     public int MeshUploads { get; private set; }
     public int DrawCalls { get; private set; }
     public int InstancedDraws { get; private set; }
+    /// <summary>Draws of the current or last frame that the skinning program bent.</summary>
+    public int SkinnedDraws { get; private set; }
+
+    /// <summary>
+    /// How many bones the skinning program takes: <see cref="MaxBones"/>, fewer when the driver's vertex uniforms
+    /// cannot hold that many matrices, 0 when the program did not compile (skins are then baked on the CPU).
+    /// </summary>
+    public int SkinBones
+    {
+        get
+        {
+            if (_skinBones < 0)
+            {
+                try { EnsureLit(); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    WarnOnce("lit", $"the built-in mesh programs did not compile: {e.Message}");
+                    _skinBones = 0;
+                }
+            }
+            return _skinBones;
+        }
+    }
 
     public void BeginFrame()
     {
@@ -154,6 +212,7 @@ sealed unsafe class RaylibWorld : IDisposable
         _streamUploadedFor = -1;
         DrawCalls = 0;
         InstancedDraws = 0;
+        SkinnedDraws = 0;
         if ((_frame & 127) == 0) SweepUnused();
     }
 
@@ -231,6 +290,28 @@ sealed unsafe class RaylibWorld : IDisposable
         if (count == 0) return i + 1;
         var material = b.state.material;
         var texture = b.state.texture;
+        if (b.bones is { } palette && gpu.skinned && _litSkinned is not null)
+        {
+            // a skinned draw: the shared mesh bent by this renderer's palette
+            SetBlend(material is not null && IsTransparent(material));
+            Gl.Enable(Gl.CULL_FACE);
+            var sp = ProgramFor(material, 3);
+            Gl.UseProgram(sp.id);
+            SetCommon(sp, material, b.properties, texture, viewProj, camera);
+            if (sp.skinned)
+            {
+                int bones = System.Math.Min(palette.Length, _skinBones);
+                if (bones > 0 && sp.bones >= 0)
+                    fixed (Matrix4x4* m = palette) Gl.UniformMatrix4fv(sp.bones, bones, 0, (float*)m);
+                if (sp.boneCount >= 0) Gl.Uniform1i(sp.boneCount, bones);
+                SkinnedDraws++;
+            }
+            Gl.BindVertexArray(gpu.vao);
+            SetModel(sp, b.transform, viewProj);
+            Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, first * 4);
+            DrawCalls++;
+            return i + 1;
+        }
 
         // a run of the same mesh part and material without overrides draws as one instanced call
         int run = 1;
@@ -278,7 +359,7 @@ sealed unsafe class RaylibWorld : IDisposable
     }
 
     static bool SameInstance(in DrawBatch a, in DrawBatch b) =>
-        b.kind == DrawKind.Mesh && b.properties is null && ReferenceEquals(a.mesh, b.mesh) && a.subMesh == b.subMesh &&
+        b.kind == DrawKind.Mesh && b.properties is null && a.bones is null && b.bones is null && ReferenceEquals(a.mesh, b.mesh) && a.subMesh == b.subMesh &&
         ReferenceEquals(a.state.material, b.state.material) && ReferenceEquals(a.state.texture, b.state.texture);
 
     void DrawGeometry(DrawList list, in DrawBatch b, in Matrix4x4 viewProj, in DrawCamera camera)
@@ -436,10 +517,10 @@ sealed unsafe class RaylibWorld : IDisposable
     static uint TextureId(Texture2D? t) =>
         t is null || ReferenceEquals(t, Texture2D.white) || t.backendId == 0 ? Rlgl.GetTextureIdDefault() : (uint)t.backendId;
 
-    /// <summary>mode 0: geometry stream, 1: one mesh, 2: instanced mesh.</summary>
+    /// <summary>mode 0: geometry stream, 1: one mesh, 2: instanced mesh, 3: skinned mesh.</summary>
     WorldProgram ProgramFor(Material? material, int mode)
     {
-        var fallback = mode == 2 ? _litInstanced! : _lit!;
+        var fallback = mode == 2 ? _litInstanced! : mode == 3 ? _litSkinned! : _lit!;
         if (material is null || Material.IsLitShader(material.shaderName) || BuiltInUnlit(material.shaderName)) return fallback;
         var source = EngineShader.Find(material.shaderName);
         if (source is null)
@@ -450,25 +531,31 @@ sealed unsafe class RaylibWorld : IDisposable
         ulong keywords = 0;
         for (int i = 0; i < source.keywords.Count && i < 64; i++)
             if (material.IsKeywordEnabled(source.keywords[i])) keywords |= 1UL << i;
-        if (!_projectPrograms.TryGetValue((source, keywords), out var p))
+        // only the built-in mesh vertex stage skins; a shader with its own gets the baked mesh from the engine
+        bool skinned = mode == 3 && source.vertexSource is null;
+        if (!_projectPrograms.TryGetValue((source, keywords, skinned), out var p))
         {
-            p = CompileProject(source, keywords);
-            _projectPrograms[(source, keywords)] = p;
+            p = CompileProject(source, keywords, skinned);
+            _projectPrograms[(source, keywords, skinned)] = p;
         }
         return p ?? fallback;
     }
 
-    WorldProgram? CompileProject(EngineShader source, ulong keywords)
+    WorldProgram? CompileProject(EngineShader source, ulong keywords, bool skinned)
     {
         var defines = new System.Text.StringBuilder();
         for (int i = 0; i < source.keywords.Count && i < 64; i++)
             if ((keywords & (1UL << i)) != 0) defines.Append("#define ").Append(source.keywords[i]).Append('\n');
-        var vs = RaylibShaders.WithDefines(source.vertexSource ?? MeshVertex, defines);
         var fs = RaylibShaders.WithDefines(source.fragmentSource, defines);
+        if (skinned) defines.Append(SkinDefines(_skinBones));
+        var vs = RaylibShaders.WithDefines(source.vertexSource ?? MeshVertex, defines);
         var p = Compile(vs, fs, source);
-        if (p is null) WarnOnce("compile:" + source.name + "#" + keywords, $"shader '{source.name}' did not compile for meshes (raylib's log above says why); drawing with the default lit shader");
+        if (p is null) WarnOnce("compile:" + source.name + "#" + keywords + (skinned ? "s" : ""), $"shader '{source.name}' did not compile for meshes (raylib's log above says why); drawing with the default lit shader");
+        else p.skinned = skinned;
         return p;
     }
+
+    static string SkinDefines(int bones) => $"#define VANTOR_SKINNED\n#define VANTOR_SKIN_BONES {bones}\n";
 
     static WorldProgram? Compile(string vs, string fs, EngineShader? source)
     {
@@ -492,6 +579,8 @@ sealed unsafe class RaylibWorld : IDisposable
             lightVector = Gl.GetUniformLocation(id, "lightVector"),
             lightColor = Gl.GetUniformLocation(id, "lightColor"),
             lightSpot = Gl.GetUniformLocation(id, "lightSpot"),
+            bones = Gl.GetUniformLocation(id, "bones"),
+            boneCount = Gl.GetUniformLocation(id, "boneCount"),
         };
         if (source is not null)
         {
@@ -508,6 +597,22 @@ sealed unsafe class RaylibWorld : IDisposable
         _litInstanced = Compile("#version 330\n#define VANTOR_INSTANCED\n" + MeshVertex[MeshVertex.IndexOf('\n')..], LitFragment, null)
             ?? throw new InvalidOperationException("the built-in instanced lit shader did not compile");
         _litInstanced.instanced = true;
+        // the palette must fit the vertex stage's uniforms beside the matrices and values the program has itself
+        int components;
+        Gl.GetIntegerv(MAX_VERTEX_UNIFORM_COMPONENTS, &components);
+        int fit = System.Math.Min(MaxBones, (components - 256) / 16);
+        _skinBones = 0;
+        if (fit >= 1)
+        {
+            _litSkinned = Compile("#version 330\n" + SkinDefines(fit) + MeshVertex[MeshVertex.IndexOf('\n')..], LitFragment, null);
+            if (_litSkinned is null) WarnOnce("skinning", "the skinning program did not compile (raylib's log above says why); skinned meshes are baked on the CPU");
+            else
+            {
+                _litSkinned.skinned = true;
+                _skinBones = fit;
+            }
+        }
+        else WarnOnce("skinning", $"the vertex stage holds {components} uniform components, too few for a bone palette; skinned meshes are baked on the CPU");
         uint* ids = stackalloc uint[3];
         Gl.GenVertexArrays(1, ids);
         _streamVao = ids[0];
@@ -586,12 +691,59 @@ sealed unsafe class RaylibWorld : IDisposable
             Gl.BindBuffer(Gl.ARRAY_BUFFER, gpu.vbo);
             Gl.BufferData(Gl.ARRAY_BUFFER, data.Length, d, Gl.STATIC_DRAW);
         }
+        UploadSkin(gpu, mesh);
         var tris = mesh.triangles;
         fixed (int* t = tris) Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, tris.Length * 4, t, Gl.STATIC_DRAW);
         gpu.indexCount = tris.Length;
         Gl.BindVertexArray(0);
         MeshUploads++;
         return gpu;
+    }
+
+    /// <summary>
+    /// Bone indices and weights as two float attributes (the VAO is bound). A weight of 0 or a negative index goes up
+    /// as bone 0 with weight 0; indices past the renderer's bones are left out by the shader.
+    /// </summary>
+    void UploadSkin(GpuMesh gpu, Mesh mesh)
+    {
+        var weights = mesh.boneWeights;
+        int n = mesh.vertexCount;
+        gpu.skinned = n > 0 && weights.Length == n;
+        if (!gpu.skinned)
+        {
+            Gl.DisableVertexAttribArray(BoneIdsLocation);
+            Gl.DisableVertexAttribArray(BoneWeightsLocation);
+            return;
+        }
+        if (gpu.skinVbo == 0)
+        {
+            uint id;
+            Gl.GenBuffers(1, &id);
+            gpu.skinVbo = id;
+        }
+        var data = new float[n * 8];
+        for (int i = 0; i < n; i++)
+        {
+            var w = weights[i];
+            Put(data, i * 8 + 0, w.boneIndex0, w.weight0);
+            Put(data, i * 8 + 1, w.boneIndex1, w.weight1);
+            Put(data, i * 8 + 2, w.boneIndex2, w.weight2);
+            Put(data, i * 8 + 3, w.boneIndex3, w.weight3);
+        }
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, gpu.skinVbo);
+        fixed (float* d = data) Gl.BufferData(Gl.ARRAY_BUFFER, data.Length * 4, d, Gl.STATIC_DRAW);
+        Gl.EnableVertexAttribArray(BoneIdsLocation);
+        Gl.VertexAttribPointer(BoneIdsLocation, 4, Gl.FLOAT, 0, 32, 0);
+        Gl.EnableVertexAttribArray(BoneWeightsLocation);
+        Gl.VertexAttribPointer(BoneWeightsLocation, 4, Gl.FLOAT, 0, 32, 16);
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, gpu.vbo);
+
+        static void Put(float[] data, int at, int bone, float weight)
+        {
+            bool used = weight != 0 && bone >= 0 && float.IsFinite(weight);
+            data[at] = used ? bone : 0;
+            data[at + 4] = used ? weight : 0;
+        }
     }
 
     /// <summary>Normals for a mesh that has none, without writing them into the mesh.</summary>
@@ -628,6 +780,12 @@ sealed unsafe class RaylibWorld : IDisposable
         uint* ids = stackalloc uint[2];
         ids[0] = g.vbo; ids[1] = g.ebo;
         Gl.DeleteBuffers(2, ids);
+        if (g.skinVbo != 0)
+        {
+            ids[0] = g.skinVbo;
+            Gl.DeleteBuffers(1, ids);
+            g.skinVbo = 0;
+        }
         ids[0] = g.vao;
         Gl.DeleteVertexArrays(1, ids);
     }
@@ -647,6 +805,8 @@ sealed unsafe class RaylibWorld : IDisposable
         _projectPrograms.Clear();
         if (_lit is not null) RL.UnloadShader(_lit.shader);
         if (_litInstanced is not null) RL.UnloadShader(_litInstanced.shader);
-        _lit = _litInstanced = null;
+        if (_litSkinned is not null) RL.UnloadShader(_litSkinned.shader);
+        _lit = _litInstanced = _litSkinned = null;
+        _skinBones = -1;
     }
 }

@@ -35,7 +35,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
-    internal override bool HasContent => drawnMesh is { } m && m.IsDrawable();
+    internal override bool HasContent => sharedMesh is { } m && m.IsDrawable();
 
     internal override int partCount => sharedMesh?.subMeshCount ?? 0;
 
@@ -45,8 +45,32 @@ public sealed class SkinnedMeshRenderer : Renderer
         return mats.Length == 0 ? Material.defaultLit : part < mats.Length ? mats[part] : null;
     }
 
-    internal override void Emit(DrawList list, int camera, Camera viewer, int part, Material material) =>
+    /// <summary>Whether the mesh has a weight per vertex and bones to follow (else it draws as it is).</summary>
+    bool Skinned => sharedMesh is { } m && bones.Length > 0 && m.boneWeights.Length == m.vertexCount;
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, object> WarnedTooManyBones = new();
+
+    internal override void Emit(DrawList list, int camera, Camera viewer, int part, Material material)
+    {
+        var mesh = sharedMesh!;
+        if (Skinned && list.skinBones > 0 && SkinsOnGpu(material))
+        {
+            if (bones.Length <= list.skinBones)
+            {
+                // the backend bends the shared mesh by the palette: nothing is baked or uploaded per frame
+                BonePalette();
+                list.AddMesh(mesh, part, transform.localToWorldMatrix, material, propertyBlock, camera, _palette);
+                return;
+            }
+            if (WarnedTooManyBones.TryAdd(mesh, this))
+                Log.Warning($"skinned mesh '{mesh.name}' on '{sceneObject.GetPath()}' has {bones.Length} bones, more than the {list.skinBones} " +
+                    "the skinning shader takes; it is skinned on the CPU");
+        }
         list.AddMesh(drawnMesh!, part, transform.localToWorldMatrix, material, propertyBlock, camera);
+    }
+
+    /// <summary>Project shaders with a vertex stage of their own cannot skin: their draws get the baked mesh.</summary>
+    static bool SkinsOnGpu(Material material) => Shader.Find(material.shaderName)?.vertexSource is null;
 
     /// <summary>Per bone: mesh space at bind time → this renderer's space now.</summary>
     public ReadOnlySpan<Matrix4x4> BonePalette()
@@ -99,38 +123,99 @@ public sealed class SkinnedMeshRenderer : Renderer
         into.MarkChanged();
     }
 
+    /// <summary>
+    /// The weighted blend of a vertex's bones. Weights naming a bone the renderer does not have, and weights that are
+    /// not finite, are left out and the rest renormalised; a vertex with no weight left stays where the mesh has it.
+    /// The skinning shader of the desktop backend does the same sum, so both paths draw the same picture.
+    /// </summary>
     static Matrix4x4 Weighted(ReadOnlySpan<Matrix4x4> p, BoneWeight w)
     {
         Matrix4x4 m = default;
-        Add(ref m, p, w.boneIndex0, w.weight0);
-        Add(ref m, p, w.boneIndex1, w.weight1);
-        Add(ref m, p, w.boneIndex2, w.weight2);
-        Add(ref m, p, w.boneIndex3, w.weight3);
-        float total = w.weight0 + w.weight1 + w.weight2 + w.weight3;
+        float total = 0;
+        Add(ref m, ref total, p, w.boneIndex0, w.weight0);
+        Add(ref m, ref total, p, w.boneIndex1, w.weight1);
+        Add(ref m, ref total, p, w.boneIndex2, w.weight2);
+        Add(ref m, ref total, p, w.boneIndex3, w.weight3);
         return total > 0 ? m * (1f / total) : Matrix4x4.Identity;
     }
 
-    static void Add(ref Matrix4x4 m, ReadOnlySpan<Matrix4x4> p, int i, float w)
+    static void Add(ref Matrix4x4 m, ref float total, ReadOnlySpan<Matrix4x4> p, int i, float w)
     {
-        if (w == 0 || (uint)i >= p.Length) return;
+        if (w == 0 || !float.IsFinite(w) || (uint)i >= p.Length) return;
         m += p[i] * w;
+        total += w;
     }
 
-    /// <summary>The bounds of the mesh as posed now, in world space.</summary>
+    // per bone (and one more for vertices no bone moves): the box of the vertices it moves, in mesh space at bind
+    Vector3[] _boxMin = [], _boxMax = [];
+    Mesh? _boxMesh;
+    int _boxVersion = -1, _boxBones = -1;
+
+    void EnsureBoneBoxes(Mesh mesh)
+    {
+        int n = bones.Length;
+        if (ReferenceEquals(_boxMesh, mesh) && _boxVersion == mesh.version && _boxBones == n) return;
+        _boxMesh = mesh;
+        _boxVersion = mesh.version;
+        _boxBones = n;
+        if (_boxMin.Length != n + 1) { _boxMin = new Vector3[n + 1]; _boxMax = new Vector3[n + 1]; }
+        Array.Fill(_boxMin, new Vector3(float.MaxValue));
+        Array.Fill(_boxMax, new Vector3(float.MinValue));
+        var v = mesh.vertices;
+        var weights = mesh.boneWeights;
+        bool skinned = n > 0 && weights.Length == v.Length;
+        for (int i = 0; i < v.Length; i++)
+        {
+            bool any = false;
+            if (skinned)
+            {
+                var w = weights[i];
+                any |= Grow(w.boneIndex0, w.weight0, v[i], n);
+                any |= Grow(w.boneIndex1, w.weight1, v[i], n);
+                any |= Grow(w.boneIndex2, w.weight2, v[i], n);
+                any |= Grow(w.boneIndex3, w.weight3, v[i], n);
+            }
+            if (!any) Grow(n, v[i]);
+        }
+    }
+
+    bool Grow(int bone, float weight, Vector3 v, int n)
+    {
+        if (weight == 0 || !float.IsFinite(weight) || (uint)bone >= n) return false;
+        Grow(bone, v);
+        return true;
+    }
+
+    void Grow(int box, Vector3 v)
+    {
+        _boxMin[box] = Vector3.Min(_boxMin[box], v);
+        _boxMax[box] = Vector3.Max(_boxMax[box], v);
+    }
+
+    /// <summary>
+    /// The bounds of the mesh as posed now, in world space: the union of each bone's bind-time box of the vertices it
+    /// moves, carried by that bone's palette matrix. A blended vertex lies between its bones' positions of it, so the
+    /// box holds every vertex of the pose without skinning the mesh (it may be a little larger than the posed mesh).
+    /// </summary>
     public override Bounds bounds
     {
         get
         {
-            var baked = drawnMesh;
-            if (baked is null || baked.vertexCount == 0) return new Bounds(transform.position, Vector3.Zero);
+            var mesh = sharedMesh;
+            if (mesh is null || mesh.vertexCount == 0) return new Bounds(transform.position, Vector3.Zero);
+            EnsureBoneBoxes(mesh);
+            var palette = BonePalette();
             var world = transform.localToWorldMatrix;
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (var v in baked.vertices)
+            for (int i = 0; i < _boxMin.Length; i++)
             {
-                var w = Vector3.Transform(v, world);
-                min = Vector3.Min(min, w);
-                max = Vector3.Max(max, w);
+                if (_boxMin[i].X > _boxMax[i].X) continue;
+                var local = new Bounds((_boxMin[i] + _boxMax[i]) * 0.5f, _boxMax[i] - _boxMin[i]);
+                var b = TransformBounds(local, i < palette.Length ? palette[i] * world : world);
+                min = Vector3.Min(min, b.min);
+                max = Vector3.Max(max, b.max);
             }
+            if (min.X > max.X) return new Bounds(transform.position, Vector3.Zero);
             return new Bounds((min + max) * 0.5f, max - min);
         }
     }

@@ -19,6 +19,8 @@ public struct DrawCommand
     /// <summary>Per-renderer overrides of the material's values (meshes only), or null.</summary>
     public MaterialPropertyBlock? properties;
     public Matrix4x4 transform;
+    /// <summary>Skinned meshes drawn by the backend's skinning program: per bone, mesh space at bind → the draw's model space (the renderer's own array, not a copy).</summary>
+    public Matrix4x4[]? bones;
     /// <summary>Where in the frame the draw happens: see <see cref="DrawList.WorldStage"/>.</summary>
     public int stage;
     internal Rect bounds;
@@ -36,6 +38,8 @@ public struct DrawBatch
     public int subMesh;
     public MaterialPropertyBlock? properties;
     public Matrix4x4 transform;
+    /// <summary>The bone palette of a skinned draw (see <see cref="DrawCommand.bones"/>), or null.</summary>
+    public Matrix4x4[]? bones;
     public int stage;
     /// <summary>How many recorded commands this batch draws.</summary>
     public int commandCount;
@@ -118,6 +122,12 @@ public sealed class DrawList
     public Color clearColor = Color.black;
     /// <summary>The screen size in pixels the frame was laid out for.</summary>
     public int width, height;
+
+    /// <summary>
+    /// How many bones the backend's skinning program takes (0: it skins nothing, so skinned renderers bake their
+    /// posed mesh on the CPU). Set from <see cref="IRenderBackend.MaxSkinBones"/> by the frame renderer.
+    /// </summary>
+    public int skinBones;
 
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
@@ -264,8 +274,12 @@ public sealed class DrawList
         c.transform = transform;
     }
 
-    /// <summary>One sub-mesh (−1: all of it) with a material and optional per-renderer overrides, in the camera's pass.</summary>
-    public void AddMesh(Mesh mesh, int subMesh, in Matrix4x4 transform, Material? material, MaterialPropertyBlock? properties, int camera)
+    /// <summary>
+    /// One sub-mesh (−1: all of it) with a material and optional per-renderer overrides, in the camera's pass;
+    /// <paramref name="bones"/> (a skinned mesh's palette, kept by reference) asks the backend to skin it.
+    /// </summary>
+    public void AddMesh(Mesh mesh, int subMesh, in Matrix4x4 transform, Material? material, MaterialPropertyBlock? properties, int camera,
+        Matrix4x4[]? bones = null)
     {
         if ((uint)camera >= (uint)_cameraCount) throw new ArgumentOutOfRangeException(nameof(camera), "add the camera first");
         if (_finished) throw new InvalidOperationException("the draw list is finished; Clear it before adding");
@@ -285,6 +299,7 @@ public sealed class DrawList
         c.subMesh = subMesh;
         c.properties = properties;
         c.transform = transform;
+        c.bones = bones;
         c.bounds = default;
     }
 
@@ -379,7 +394,7 @@ public sealed class DrawList
                 _batches[target] = new DrawBatch
                 {
                     kind = c.kind, state = c.state, camera = c.camera, mesh = c.mesh, subMesh = c.subMesh,
-                    properties = c.properties, transform = c.transform, bounds = c.bounds, stage = c.stage,
+                    properties = c.properties, transform = c.transform, bones = c.bones, bounds = c.bounds, stage = c.stage,
                 };
                 _batchFirst[target] = ci;
             }

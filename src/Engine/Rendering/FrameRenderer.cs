@@ -61,6 +61,7 @@ public sealed class FrameRenderer
         _list.width = Screen.width;
         _list.height = Screen.height;
         _list.clearColor = clearColor;
+        _list.skinBones = backend.MaxSkinBones;
         try { _world.Render(_list); }
         catch (Exception e) { Log.Exception(e, "camera pass"); }
         CollectScene(SceneManager.dontDestroyOnLoadScene);

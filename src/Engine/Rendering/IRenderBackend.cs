@@ -20,6 +20,9 @@ public interface IRenderBackend
 
     /// <summary>Presents the frame.</summary>
     void EndFrame();
+
+    /// <summary>How many bones a skinned mesh may have for the backend to skin it while drawing; 0: skinned meshes come baked.</summary>
+    int MaxSkinBones => 0;
 }
 
 /// <summary>The native window: its size, state, and the frame pacing it provides.</summary>
