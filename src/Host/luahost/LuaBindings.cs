@@ -40,6 +40,40 @@ public static class LuaBindings
         (typeof(DragInFiHead), "DragInFiHead"),
     ]);
 
+    /// <summary>
+    /// The game's own types its scripts reach, by Lua name: the contract the surface keeps (113 types).
+    /// </summary>
+    public static readonly string[] GameTypes =
+    [
+        // framework and managers
+        "Base", "Manager", "View", "Vantor.AppConst", "Vantor.ByteBuffer", "Vantor.GameManager",
+        "Vantor.LNetworkManager", "Vantor.LuaBehaviour", "Vantor.LuaHelper", "Vantor.LuaManager",
+        "Vantor.ResourceManager", "Vantor.SoundManager", "Vantor.Util", "LuaProfiler", "AppUtils", "AssetMap",
+        "BuglyBridge", "ServerURLType", "ChannelPlatform", "SdkCallBacks", "SdkEventTypeName", "TapKwBridge", "AdTap",
+        "GameUtility", "StringUtility", "UIUtil", "TimelineTool",
+        // UI
+        "TText", "TInputField", "TButton", "TToggle", "EmptyButton", "EventTriggerListener", "DragMe", "DropMe",
+        "MeshTextLinkCall", "DatePickerGroup", "Lui.LScrollView", "Lui.LTableView", "Lui.LTableViewCell",
+        "Lui.LGridView", "Lui.LGridViewCell", "Lui.LPageView", "Lui.LButton", "Lui.LPickMark", "Lui.LProgress",
+        "Orvane.UI.Rotary3DList", "Orvane.UI.Rotary3DList.Rotary3DListItem", "UIRoleSelect", "UIRoleSelectCell",
+        "UITriaSelect", "UITriaSelectCell", "UIGetScreenPoint", "UISetRarity", "UIBaoShi", "UIAnimatorEvent",
+        "UIModelLotManager", "UIParticleFit", "UIParticleScale", "RectClipParticle", "TailorParticle",
+        "EffectClipScript", "GuideController", "GuideMaskType", "GuideUIState", "LotGBSelectListener",
+        "RaycastManage", "RaycastInFiHead", "DragInFiHead",
+        // home base and characters
+        "SLGManager", "SLGTouchEvent", "BrickObj", "MapMove", "TouchEvent", "TouchParticle", "MoveNavMeshAgent",
+        "ModelScreenPoint", "Vantor.CharacterRanAniBehavior", "Vantor.HomeModelControl",
+        "Vantor.WillTrialBoxAniLogic", "Vantor.TimeLineControl", "StoryModelAnimMgr", "CameraFollow",
+        "CameraGyroController", "CameraShake", "CoinController", "BoxSwitch",
+        // battle
+        "FightE.FightSkCfg.Shake", "FightE.FightSkCfg.FShakeType", "FightNumMgr", "FightMatFunc", "FightRoleTool",
+        "FightTimeScale", "GameTimeScale", "HpChangeAnim", "ModelManager", "Bullet102", "Bullet502", "BulletBezier",
+        "BulletLine", "BulletWipe", "ResultHeadLvUp", "FModelEffectCtrol",
+        // effects and timeline
+        "BrightnessAnimFunc", "DissolveFunc", "DissolveHeightFunc", "SetFlowTexMaterial", "ParticleAutoRemove",
+        "ParticleUtil", "PlayParticleHelper", "QualityFunc", "SLTimeFunc", "TimelineCallback",
+    ];
+
     static List<(Type Type, string LuaName)> WithMarkedTypes(List<(Type Type, string LuaName)> listed)
     {
         var seen = new HashSet<Type>(listed.Select(e => e.Type));
