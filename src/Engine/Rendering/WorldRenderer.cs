@@ -98,7 +98,7 @@ public sealed class WorldRenderer
         for (int i = 0; i < systems.Count; i++)
         {
             var pr = systems[i];
-            if ((mask & (1 << pr.sceneObject.layer)) == 0 || !pr.HasParticles) continue;
+            if ((mask & (1 << pr.sceneObject.layer)) == 0 || !pr.HasParticles || pr.InsideCanvas) continue;
             var m = pr.drawnMaterial;
             int queue = m?.renderQueue ?? 3000;
             if (queue < TransparentQueueStart) queue = 3000;
