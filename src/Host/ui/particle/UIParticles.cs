@@ -394,14 +394,9 @@ public sealed class EffectClipScript : Behaviour
     public RectTransform? listViewRectTrans;
     readonly Vector3[] _corners = new Vector3[4];
     readonly List<ParticleSystemRenderer> _renderers = [];
-    bool _started;
 
-    protected override void OnEnable()
-    {
-        if (_started) return;
-        _started = true;
-        StartClip();
-    }
+    // on the first frame, once the effects below have come alive with it
+    protected override void Start() => StartClip();
 
     public void StartClip()
     {
