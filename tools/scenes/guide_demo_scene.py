@@ -56,7 +56,9 @@ canvas = obj("Canvas", {"type": "Vantor.Engine.UI.RectTransform"}, [
     button("ButtonB", "按钮 B", 920, 360),
     button("ButtonC", "按钮 C", 920, 220),
     obj("Status", rect(780, 100, 480, 60), [text("请点击高亮的按钮", 24, "#E8E8E8")]),
+    # the tutorial layer sits above every panel and effect
     obj("Guide", full(), [
+        {"type": "Vantor.Engine.UI.Canvas", "fields": {"overrideSorting": True, "sortingOrder": 100}},
         image("#00000000", True),
         {"type": "RectGuide"},
         {"type": "CircleGuide"},
