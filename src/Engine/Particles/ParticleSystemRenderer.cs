@@ -107,10 +107,12 @@ public sealed class ParticleSystemRenderer : ScreenDrawable
             var rx = right * (p.size * sx * 0.5f);
             var uy = up * (p.size * sy * 0.5f);
             var c = Multiply(p.color, tint);
-            quads[i * 4] = new DrawVertex(w - rx - uy, c, new Vector2(0, 0));
-            quads[i * 4 + 1] = new DrawVertex(w + rx - uy, c, new Vector2(1, 0));
-            quads[i * 4 + 2] = new DrawVertex(w + rx + uy, c, new Vector2(1, 1));
-            quads[i * 4 + 3] = new DrawVertex(w - rx + uy, c, new Vector2(0, 1));
+            // world x and y in uv1, as in canvases, for clip shaders
+            var a = w - rx - uy; var b = w + rx - uy; var d = w + rx + uy; var e = w - rx + uy;
+            quads[i * 4] = new DrawVertex(a, c, new Vector2(0, 0), new Vector2(a.X, a.Y));
+            quads[i * 4 + 1] = new DrawVertex(b, c, new Vector2(1, 0), new Vector2(b.X, b.Y));
+            quads[i * 4 + 2] = new DrawVertex(d, c, new Vector2(1, 1), new Vector2(d.X, d.Y));
+            quads[i * 4 + 3] = new DrawVertex(e, c, new Vector2(0, 1), new Vector2(e.X, e.Y));
         }
     }
 
