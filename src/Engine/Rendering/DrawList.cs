@@ -22,8 +22,9 @@ public struct DrawCommand
     /// <summary>Where in the frame the draw happens: see <see cref="DrawList.WorldStage"/>.</summary>
     public int stage;
     /// <summary>
-    /// The render queue of a screen-space draw's material (3000 without one; 0 for camera passes, which order
-    /// their own draws): draws with equal stage and sort key go in queue order, then as added.
+    /// The render queue set on a screen-space draw's material (3000 without one or when only its shader names one;
+    /// 0 for camera passes, which order their own draws): draws with equal stage and sort key go in queue order,
+    /// then as added.
     /// </summary>
     public int queue;
     internal Rect bounds;
@@ -343,7 +344,7 @@ public sealed class DrawList
         Grow(ref _commands, _commandCount + 1);
         int stage = StageFor(camera);
         long key = OrderKey(stage, state.sortKey);
-        int queue = camera >= 0 ? 0 : state.material?.renderQueue ?? 3000;
+        int queue = camera >= 0 ? 0 : state.material?.screenQueue ?? 3000;
         if (_commandCount > 0 && (key < _lastSortKey || (key == _lastSortKey && queue < _lastQueue))) _unsorted = true;
         _lastSortKey = key;
         _lastQueue = queue;

@@ -128,9 +128,13 @@ public class UiParticleOrderTests
         var plain = _ui.Add<Image>("Plain", new Vector2(100, 0), new Vector2(50, 50));
         var low = _ui.Add<Image>("Low", new Vector2(0, 100), new Vector2(50, 50));
         low.material = new Material("UI/Default") { renderQueue = 2900 };
+        // a material whose shader names a queue (2000 here) but that sets none keeps its place among the UI draws
+        var shaderQueue = _ui.Add<Image>("ShaderQueue", new Vector2(0, -100), new Vector2(50, 50));
+        shaderQueue.material = new Material(Material.LitShader);
+        Assert.Equal(2000, shaderQueue.material.renderQueue);
         var list = _ui.Draw();
-        var order = list.Batches.ToArray().Select(b => b.state.material?.renderQueue ?? 3000).ToArray();
-        Assert.Equal([2900, 3000, 3100], order);
+        var order = list.Batches.ToArray().Select(b => b.state.material?.name == "" && b.state.material.shaderName == Material.LitShader ? -1 : b.state.material?.renderQueue ?? 3000).ToArray();
+        Assert.Equal([2900, 3000, -1, 3100], order);
         _ = plain;
     }
 }
