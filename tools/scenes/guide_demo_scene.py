@@ -67,10 +67,11 @@ canvas = obj("Canvas", {"type": "Vantor.Engine.UI.RectTransform"}, [
     ]),
 ])
 
+events = obj("EventSystem", {}, [{"type": "Vantor.Engine.UI.EventSystem"}])
 starter = obj("Starter", {}, [{"type": "Vantor.DemoSceneStarter", "fields": {"module": "GuideDemo"}}])
 
 with open("content/Assets/Scenes/GuideDemo.scene", "w", encoding="utf-8") as f:
     f.write("// The tutorial guide and UI effects demo: a dark overlay with a hole over one button (only it takes clicks),\n"
             "// and a particle effect between two panels, cut at the edge of the scroll view that holds it.\n")
-    json.dump({"objects": [canvas, starter]}, f, ensure_ascii=False, indent=1)
+    json.dump({"objects": [canvas, events, starter]}, f, ensure_ascii=False, indent=1)
     f.write("\n")
