@@ -230,7 +230,7 @@ internal static class CanvasUpdate
     }
 
     internal static int ParticleSortKey(ParticleSystemRenderer pr, Canvas root) =>
-        pr.sortingOrder + (root.EffectiveMode == RenderMode.ScreenSpaceOverlay ? Canvas.OverlaySortOffset : 0);
+        SortingLayer.Key(pr.sortingLayerName, pr.sortingOrder) + (root.EffectiveMode == RenderMode.ScreenSpaceOverlay ? Canvas.OverlaySortOffset : 0);
 
     static bool Outside(Rect a, Rect clip) => a.xMax <= clip.xMin || a.xMin >= clip.xMax || a.yMax <= clip.yMin || a.yMin >= clip.yMax;
 

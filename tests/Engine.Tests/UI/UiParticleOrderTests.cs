@@ -121,6 +121,37 @@ public class UiParticleOrderTests
     }
 
     [Fact]
+    public void SortingLayersOrderCanvasesAndEffectsBeforeTheirOrders()
+    {
+        SortingLayer.SetLayers("Back", "Default", "Effects");
+        try
+        {
+            _ui.Canvas.enabled = false;
+            var under = Panel("Under", 50, Color.red, out _);           // Default, order 50
+            var over = Panel("Over", -5, Color.blue, out _);            // Effects, order -5: above every Default canvas
+            over.sortingLayerName = "Effects";
+            var back = Panel("Back", 999, Color.green, out _);          // Back: below every Default canvas
+            back.sortingLayerName = "Back";
+            var fx = Effect(under.transform, "Fx", 2, 30000);           // the top of Default, still under "Effects"
+            var list = _ui.Draw();
+            int At(int key) => BatchOf(list, b => b.state.sortKey == key);
+            int backAt = At(Canvas.OverlaySortOffset - SortingLayer.LayerStride + 999);
+            int underAt = At(Canvas.OverlaySortOffset + 50);
+            int fxAt = BatchOf(list, b => ReferenceEquals(b.state.texture, Spark));
+            int overAt = At(Canvas.OverlaySortOffset + SortingLayer.LayerStride - 5);
+            Assert.True(backAt >= 0 && underAt > backAt && fxAt > underAt && overAt > fxAt, $"{backAt} {underAt} {fxAt} {overAt}");
+
+            fx.GetComponent<ParticleSystemRenderer>()!.sortingLayerName = "Effects";   // now above the blue panel's -5
+            list = _ui.Draw();
+            Assert.True(BatchOf(list, b => ReferenceEquals(b.state.texture, Spark)) > At(Canvas.OverlaySortOffset + SortingLayer.LayerStride - 5));
+            // an unknown layer sorts as Default
+            Assert.Equal(0, SortingLayer.GetLayerValueFromName("Nope"));
+            Assert.Throws<ArgumentException>(() => SortingLayer.SetLayers("UI", "Effects"));
+        }
+        finally { SortingLayer.SetLayers("Default"); }
+    }
+
+    [Fact]
     public void TheRenderQueueOrdersDrawsOfEqualSortOrder()
     {
         var high = _ui.Add<Image>("High", new Vector2(-100, 0), new Vector2(50, 50));
