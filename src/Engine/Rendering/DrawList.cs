@@ -23,6 +23,12 @@ public struct DrawCommand
     public Matrix4x4[]? bones;
     /// <summary>Where in the frame the draw happens: see <see cref="DrawList.WorldStage"/>.</summary>
     public int stage;
+    /// <summary>
+    /// The render queue set on a screen-space draw's material (3000 without one or when only its shader names one;
+    /// 0 for camera passes, which order their own draws): draws with equal stage and sort key go in queue order,
+    /// then as added.
+    /// </summary>
+    public int queue;
     internal Rect bounds;
 }
 
@@ -108,6 +114,7 @@ public sealed class DrawList
     int _vertexCount, _indexCount, _commandCount, _cameraCount, _batchCount, _batchIndexCount;
     bool _finished, _unsorted;
     long _lastSortKey;
+    int _lastQueue;
 
     /// <summary>Screen-space draws added without a stage draw after every camera.</summary>
     public const int ScreenStage = int.MaxValue;
@@ -289,8 +296,10 @@ public sealed class DrawList
         long key = OrderKey(stage, 0);
         if (_commandCount > 0 && key < _lastSortKey) _unsorted = true;
         _lastSortKey = key;
+        _lastQueue = 0;
         ref var c = ref _commands[_commandCount++];
         c.kind = DrawKind.Mesh;
+        c.queue = 0;
         c.state = new DrawState(null, material);
         c.camera = camera;
         c.stage = stage;
@@ -350,14 +359,17 @@ public sealed class DrawList
         Grow(ref _commands, _commandCount + 1);
         int stage = StageFor(camera);
         long key = OrderKey(stage, state.sortKey);
-        if (_commandCount > 0 && key < _lastSortKey) _unsorted = true;
+        int queue = camera >= 0 ? 0 : state.material?.screenQueue ?? 3000;
+        if (_commandCount > 0 && (key < _lastSortKey || (key == _lastSortKey && queue < _lastQueue))) _unsorted = true;
         _lastSortKey = key;
+        _lastQueue = queue;
         ref var c = ref _commands[_commandCount++];
         c = default;
         c.kind = kind;
         c.state = state;
         c.camera = camera;
         c.stage = stage;
+        c.queue = queue;
         c.transform = Matrix4x4.Identity;
         return ref c;
     }
@@ -477,14 +489,22 @@ public sealed class DrawList
         {
             int item = order[i];
             long key = OrderKey(cmds[item].stage, cmds[item].state.sortKey);
+            int queue = cmds[item].queue;
             int j = i - 1;
-            while (j >= 0 && OrderKey(cmds[order[j]].stage, cmds[order[j]].state.sortKey) > key)
+            while (j >= 0 && After(cmds[order[j]], key, queue))
             {
                 order[j + 1] = order[j];
                 j--;
             }
             order[j + 1] = item;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool After(in DrawCommand c, long key, int queue)
+    {
+        long k = OrderKey(c.stage, c.state.sortKey);
+        return k > key || (k == key && c.queue > queue);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -44,6 +44,9 @@ public sealed class Material
         set => _renderQueue = value < 0 ? -1 : value;
     }
 
+    /// <summary>The queue screen-space draws order by: the one set on this material, else 3000 (a shader's own queue does not move UI draws).</summary>
+    internal int screenQueue => _renderQueue >= 0 ? _renderQueue : 3000;
+
     string? _queueFor;
     int _queue, _queueVersion = -1;
 

@@ -91,19 +91,19 @@ public sealed class WorldRenderer
             {
                 var m = r.PartMaterial(p);
                 if (m is null) continue;
-                Add(new Item { renderer = r, material = m, part = p }, m.renderQueue, r.sortingOrder, depth);
+                Add(new Item { renderer = r, material = m, part = p }, m.renderQueue, SortingLayer.Key(r.sortingLayerName, r.sortingOrder), depth);
             }
         }
         var systems = ParticleSystemRenderer.Enabled;
         for (int i = 0; i < systems.Count; i++)
         {
             var pr = systems[i];
-            if ((mask & (1 << pr.sceneObject.layer)) == 0 || !pr.HasParticles) continue;
+            if ((mask & (1 << pr.sceneObject.layer)) == 0 || !pr.HasParticles || pr.InsideCanvas) continue;
             var m = pr.drawnMaterial;
             int queue = m?.renderQueue ?? 3000;
             if (queue < TransparentQueueStart) queue = 3000;
             float depth = Vector3.Dot(pr.transform.position - eye, forward);
-            Add(new Item { particles = pr, material = m!, part = 0 }, queue, pr.sortingOrder, depth);
+            Add(new Item { particles = pr, material = m!, part = 0 }, queue, SortingLayer.Key(pr.sortingLayerName, pr.sortingOrder), depth);
         }
 
         for (int i = 0; i < _count; i++) _order[i] = i;
@@ -151,8 +151,9 @@ public sealed class WorldRenderer
     }
 
     /// <summary>
-    /// The order as one number: queue (12 bits), then for transparent draws the sorting order (16 bits),
-    /// then the distance (positive float bits order like the floats; transparent ones are inverted).
+    /// The order as one number: queue (12 bits), then for transparent draws the sorting layer and order (20 bits,
+    /// see <see cref="SortingLayer.Key"/>), then the distance (positive float bits order like the floats;
+    /// transparent ones are inverted).
     /// </summary>
     internal static ulong SortKey(int queue, int sortingOrder, float depth)
     {
@@ -160,7 +161,7 @@ public sealed class WorldRenderer
         if (!(depth > 0)) depth = 0;
         uint d = BitConverter.SingleToUInt32Bits(depth);
         if (queue < TransparentQueueStart) return (q << 52) | d;
-        ulong order = (ulong)(Math.Clamp(sortingOrder, short.MinValue, short.MaxValue) + 32768);
+        ulong order = (ulong)(Math.Clamp(sortingOrder, -(1 << 19), (1 << 19) - 1) + (1 << 19));
         return (q << 52) | (order << 32) | (uint)~d;
     }
 

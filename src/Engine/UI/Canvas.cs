@@ -30,6 +30,8 @@ public sealed class Canvas : Behaviour
     public Camera? worldCamera;
     public float planeDistance = 100f;
     public int sortingOrder;
+    /// <summary>The sorting layer of a root or overriding canvas (see <see cref="SortingLayer"/>).</summary>
+    public string sortingLayerName = "Default";
     public bool overrideSorting;
     public float referencePixelsPerUnit = 100f;
     public bool pixelPerfect;
@@ -72,7 +74,7 @@ public sealed class Canvas : Behaviour
             var c = this;
             while (!c.overrideSorting && c.ParentCanvas() is { } p) c = p;
             var root = rootCanvas;
-            return c.sortingOrder + (root.EffectiveMode == RenderMode.ScreenSpaceOverlay ? OverlaySortOffset : 0);
+            return SortingLayer.Key(c.sortingLayerName, c.sortingOrder) + (root.EffectiveMode == RenderMode.ScreenSpaceOverlay ? OverlaySortOffset : 0);
         }
     }
 

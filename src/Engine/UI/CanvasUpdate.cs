@@ -82,6 +82,7 @@ internal static class CanvasUpdate
 
         Graphic? graphic = null;
         Mask? mask = null;
+        ParticleSystemRenderer? particles = null;
         foreach (var c in so.components)
         {
             switch (c)
@@ -103,6 +104,9 @@ internal static class CanvasUpdate
                     break;
                 case Mask mk when mk.isActiveAndEnabled:
                     mask = mk;
+                    break;
+                case ParticleSystemRenderer { isActiveAndEnabled: true } pr:
+                    particles = pr;
                     break;
             }
         }
@@ -134,6 +138,8 @@ internal static class CanvasUpdate
                 st.clip = true;
             }
         }
+
+        if (particles is not null && list is not null) EmitParticles(list, particles, st);
 
         var childRect = rt is not null ? rt.rectAsValidated : parentRect;
         int n = t.childCount;
@@ -205,6 +211,26 @@ internal static class CanvasUpdate
         }
         if (!vh.isQuads) list.AddTriangles(dst, vh.Indices, state);
     }
+
+    /// <summary>
+    /// A particle system inside a canvas draws where the walk meets it, at its own sorting order (in the root's
+    /// band, so overlay effects stay among overlay panels): an effect at order 5 lands between panels at 0 and 10.
+    /// It takes the walk's clip rectangle and stencil, so scroll views and masks cut it as they cut graphics.
+    /// </summary>
+    static void EmitParticles(DrawList list, ParticleSystemRenderer pr, in WalkState st)
+    {
+        var state = new DrawState(null)
+        {
+            sortKey = ParticleSortKey(pr, st.root),
+            stencil = Test(st.stencil),
+            clip = st.clip,
+            clipRect = st.clipRect,
+        };
+        pr.DrawInCanvas(list, st.camera, st.root.transform, state);
+    }
+
+    internal static int ParticleSortKey(ParticleSystemRenderer pr, Canvas root) =>
+        SortingLayer.Key(pr.sortingLayerName, pr.sortingOrder) + (root.EffectiveMode == RenderMode.ScreenSpaceOverlay ? Canvas.OverlaySortOffset : 0);
 
     static bool Outside(Rect a, Rect clip) => a.xMax <= clip.xMin || a.xMin >= clip.xMax || a.yMax <= clip.yMin || a.yMin >= clip.yMax;
 
