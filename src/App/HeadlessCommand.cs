@@ -19,7 +19,10 @@ static class HeadlessCommand
         one started by 'vantor serve'. With no one to press buttons, --press-ok-after N presses the OK
         button of a message box once it has been up for N frames, and --until TEXT ends the run after
         the first log line holding TEXT. --sdk starts the platform simulator (the stand-in for the phone
-        SDKs) with answers that need no player; --sdk-scenario FILE scripts them.
+        SDKs) with answers that need no player; --sdk-scenario FILE scripts them. --bot SCRIPT plays
+        the game from a Lua script that presses buttons by their labels through the event system, as a
+        person would (bot.press("进入游戏"), bot.wait("演示菜单"), bot.type(...), bot.frames(n),
+        bot.say(...), bot.rounds); the run ends when the script does, and fails when it does.
         """ + "\n\n" + ExitCodes.Help,
         [.. SessionOptions.Common, new Option("realtime", null, "pace the frames in real time even with --frames"),
             new Option("update-server", null, "start the local update server and play from the bundles downloaded from it"),
@@ -28,6 +31,8 @@ static class HeadlessCommand
             new Option("until", "TEXT", "stop after the first log line that contains TEXT"),
             new Option("sdk", null, "start the platform simulator (login, anti-addiction, ads, channel answers from its default scenario)"),
             PlatformServices.ScenarioOption,
+            new Option("bot", "SCRIPT", "play the game from this Lua script, pressing buttons as a person would; the run ends with it"),
+            new Option("bot-rounds", "N", "the number of rounds the bot script is asked to play (bot.rounds, default 1)"),
             new Option("overlay", null, "keep the diagnostics overlay on (its figures go into the frames drawn)"),
             new Option("audio", null, "play sound through the sound device (default: silent, on the engine's frame clock)")],
         Run);
@@ -38,6 +43,13 @@ static class HeadlessCommand
         var assets = a.Has("update-server") ? SessionAssets.BundlesFromLocalServer
             : a.Has("updates") ? SessionAssets.Bundles : SessionAssets.Development;
         int pressAfter = a.GetInt("press-ok-after", 0, min: 1);
+        var botScript = a.Get("bot");
+        int botRounds = a.GetInt("bot-rounds", 1, min: 1, max: 10000);
+        if (botScript is not null && !File.Exists(botScript))
+        {
+            Console.Error.WriteLine($"vantor headless: no bot script at '{botScript}'");
+            return ExitCodes.Usage;
+        }
         var until = a.Get("until");
         using var watch = until is null ? null : new LogWatch(until);
         GameSession session;
@@ -57,12 +69,19 @@ static class HeadlessCommand
                     if (watch.Seen) session.Loop.Quit();
                 });
             if (pressAfter > 0) PressBoxes(session.Loop, pressAfter);
+            using var bot = botScript is null ? null : GameBot.Start(session.Loop, botScript, botRounds);
+            if (bot is not null)
+                session.Loop.AddHook(FramePhase.EndOfFrame, () =>
+                {
+                    if (bot.Finished || bot.Failure is not null) session.Loop.Quit();
+                });
             if (options.Frames > 0 && !a.Has("realtime"))
             {
                 float dt = 1f / options.FrameRate;
                 while (!session.Loop.quitRequested) session.Loop.Tick(dt);
             }
             else session.Loop.Run();
+            if (bot is { Finished: false, Failure: null }) Log.Error("bot: the run ended before the bot's script did");
             return session.ExitCode;
         }
     }

@@ -37,6 +37,9 @@ public class ObjectPoolManager : Manager
         return pool;
     }
 
+    /// <summary>Whether a pool of that name exists (asking does not log, unlike <see cref="GetPool"/>).</summary>
+    public bool HasPool(string poolName) => m_GameObjectPools.ContainsKey(poolName);
+
     public SceneObjectPool? GetPool(string poolName)
     {
         if (m_GameObjectPools.TryGetValue(poolName, out var pool)) return pool;

@@ -359,7 +359,7 @@ public class TText : Text, IPointerDownHandler, IPointerUpHandler, ICanvasRaycas
             if (spare.Count > 0) { child = spare[^1]; spare.RemoveAt(spare.Count - 1); }
             else if (pools is not null)
             {
-                if (pools.GetPool(RichImagePool) is null) pools.CreatePool(RichImagePool, 0, 999, null);
+                if (!pools.HasPool(RichImagePool)) pools.CreatePool(RichImagePool, 0, 999, null);
                 child = pools.Get(RichImagePool)?.GetComponent<TRichTextImage>();
             }
             child ??= NewRichImage();
@@ -383,7 +383,7 @@ public class TText : Text, IPointerDownHandler, IPointerUpHandler, ICanvasRaycas
             left.Texture = null;
             if (pools is not null)
             {
-                if (pools.GetPool(RichImagePool) is null) pools.CreatePool(RichImagePool, 0, 999, null);
+                if (!pools.HasPool(RichImagePool)) pools.CreatePool(RichImagePool, 0, 999, null);
                 pools.Release(RichImagePool, left.sceneObject);
             }
             else left.sceneObject.SetActive(false);
