@@ -277,3 +277,134 @@ public sealed class CarouselTests : IDisposable
         Assert.Empty(_f.Errors);
     }
 }
+
+/// <summary>The depth row of cards with world sprites and a 3D label.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class DepthRowTests : IDisposable
+{
+    readonly ListFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    UITriaSelect Row(bool inertia = false, int count = 20)
+    {
+        var root = new SceneObject("Row");
+        var mover = new SceneObject("move");
+        mover.transform.SetParent(root.transform, false);
+        var tpl = new SceneObject("card");
+        tpl.transform.SetParent(root.transform, false);
+        var cell = tpl.AddComponent<UITriaSelectCell>();
+        cell.spRenderer = tpl.AddComponent<SpriteRenderer>();
+        var label = new SceneObject("label");
+        label.transform.SetParent(tpl.transform, false);
+        cell.lockText = label.AddComponent<TextMesh>();
+        root.SetActive(false);
+        var row = root.AddComponent<UITriaSelect>();
+        row.cardTpl = tpl;
+        row.moveTransform = mover.transform;
+        row.inertanceEnable = inertia;
+        root.SetActive(true);
+        row.SetNum(count, 0);
+        return row;
+    }
+
+    [Fact]
+    public void The_row_settles_on_card_0_and_ScrollToIdx_reaches_any_card_including_0()
+    {
+        var row = Row();
+        var selected = new List<int>();
+        row.onSelectHandler = (i, c) => { Assert.NotNull(c); selected.Add(i); };
+        Assert.Equal(-28.5f, row._minDistance, 3);     // card 19
+        _f.Driver.TickUntil(() => !row.dragOk, 300);
+        Assert.Equal(new[] { 0 }, selected);
+        Assert.Equal(Enumerable.Range(0, 5), row.rectList.Keys.Select(int.Parse).Order());
+        Assert.Equal(3f, row.rectList["2"].transform.localPosition.Z, 3);
+
+        row.ScrollToIdx(3);
+        _f.Driver.TickUntil(() => !row.dragOk, 300);
+        Assert.Equal((3, -4.5f), (row.choseIndex, row.init_distance));
+        Assert.Equal(-4.5f, row.moveTransform!.localPosition.Z, 3);
+        Assert.Equal(Enumerable.Range(3, 5), row.rectList.Keys.Select(int.Parse).Order());
+        row.ScrollToIdx(0);
+        _f.Driver.TickUntil(() => !row.dragOk, 300);
+        Assert.Equal((0, 0f), (row.choseIndex, row.init_distance));
+        Assert.Equal(new[] { 0, 3, 0 }, selected);
+
+        // a card that does not exist is refused with a warning and nothing moves
+        row.ScrollToIdx(25);
+        Assert.False(row.dragOk);
+        Assert.Contains(_f.Warnings, w => w.StartsWith("UITriaSelect") && w.Contains("25"));
+    }
+
+    [Fact]
+    public void Cards_are_shaded_by_their_depth_in_front_of_the_focus()
+    {
+        // (depth, brightness, alpha) with interval 1.5 (h = 0.75)
+        foreach (var (a, b, alpha) in new (float, float, float)[]
+                 { (0.5f, 1 - 0.5f / 7.5f, 1), (3f, 0.8f - 3 / 10.5f, 1), (0.75f, 0.9f, 1), (0f, 1, 1), (-0.375f, 1, 0.5f), (-0.75f, 1, 0) })
+        {
+            var c = UITriaSelectCell.Shade(a, 1.5f);
+            Assert.True(MathF.Abs(c.r - b) < 1e-4f && MathF.Abs(c.a - alpha) < 1e-4f && c.r == c.g && c.g == c.b, $"{a}: {c}");
+        }
+        var row = Row();
+        _f.Driver.TickUntil(() => !row.dragOk, 300);
+        var card = row.rectList["2"];        // 3 units behind the focus
+        Assert.Equal(UITriaSelectCell.Shade(3, 1.5f), card.spRenderer!.color);
+        Assert.Equal(card.spRenderer.color, card.lockText!.color);
+    }
+
+    [Fact]
+    public void A_fast_release_coasts_slowing_by_a_tenth_per_frame_then_snaps_to_the_nearest_card()
+    {
+        var row = Row(inertia: true);
+        _f.Driver.TickUntil(() => !row.dragOk, 300);
+        var es = EventSystem.current!;
+        row.OnBeginDrag(new PointerEventData(es) { position = new Vector2(700, 300) });
+        row.OnDrag(new PointerEventData(es) { position = new Vector2(1000, 300) });   // towards later cards
+        row.OnEndDrag(new PointerEventData(es) { position = new Vector2(1000, 300) });
+        Assert.True(row.isScrollingUpdate);
+        Assert.Equal(-300f, row.scrollDistance);
+        float before = row.init_distance;
+        _f.Driver.Tick();
+        Assert.Equal(-270f, row.scrollDistance, 2);
+        Assert.Equal(before - 270 / 60f, row.init_distance, 3);
+        _f.Driver.Tick();
+        Assert.Equal(-243f, row.scrollDistance, 2);
+        int selected = -1;
+        row.onSelectHandler = (i, _) => selected = i;
+        _f.Driver.TickUntil(() => !row.isScrollingUpdate && !row.dragOk, 1000);
+        Assert.True(selected > 0);
+        Assert.Equal(-1.5f * selected, row.init_distance, 3);
+    }
+
+    [Fact]
+    public void The_arrow_buttons_step_one_card_within_the_row()
+    {
+        var row = Row(count: 3);
+        _f.Driver.TickUntil(() => !row.dragOk, 300);
+        var phases = new List<int>();
+        row.onDragHandle = phases.Add;
+        foreach (var (click, want) in new (Action, int)[] { (row.OnBtnRightClick, 1), (row.OnBtnRightClick, 2), (row.OnBtnRightClick, 2), (row.OnBtnLeftClick, 1) })
+        {
+            click();
+            _f.Driver.TickUntil(() => !row.dragOk, 300);
+            Assert.Equal(want, row.choseIndex);
+        }
+        Assert.Equal(new[] { 1, 1, 1, 1 }, phases);
+        row.OnBtnLeftClick(); row.OnBtnLeftClick();
+        _f.Driver.TickUntil(() => !row.dragOk, 300);
+        Assert.Equal(0, row.choseIndex);
+    }
+
+    [Fact]
+    public void A_row_with_no_cards_warns_and_keeps_running()
+    {
+        var row = Row(count: 0);
+        Assert.Contains(_f.Warnings, w => w.StartsWith("UITriaSelect") && w.Contains("no cards"));
+        row.OnBtnRightClick();
+        row.ScrollToIdx(2);
+        _f.Driver.Tick(30);
+        Assert.Empty(row.rectList);
+        Assert.Empty(_f.Errors);
+    }
+}
