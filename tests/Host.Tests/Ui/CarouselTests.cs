@@ -88,6 +88,25 @@ public sealed class CarouselTests : IDisposable
     }
 
     [Fact]
+    public void A_vertical_carousel_measures_the_template_height_and_lays_out_along_y()
+    {
+        var rt = ListFixture.Rect("Column", _f.Canvas.transform, new Vector2(100, 100), new Vector2(200, 500));
+        var tpl = ListFixture.Rect("row", rt, Vector2.Zero, new Vector2(300, 80));
+        tpl.sceneObject.SetActive(false);
+        var list = rt.sceneObject.AddComponent<Rotary3DList>();
+        list.rotaryType = RotaryType.Vertical;
+        list.spacing = 40;
+        list.SetData(tpl.sceneObject, 4);
+        list.SetList();
+        Assert.Equal((120f, 480f), (list.m_DeltaValue, list.m_TotalValue));
+        // r = 0, 0.25, 0.5, 0.75: 0, 120, 0 (the back), -120
+        var ys = list.ListItemDataList.Select(i => i.go!.transform.localPosition).ToArray();
+        Assert.Equal(new[] { 0f, 120, 0, -120 }, ys.Select(p => MathF.Round(p.Y, 3)));
+        Assert.All(ys, p => Assert.Equal(0, p.X));
+        Assert.Equal(0.5f, list.GetListItemData(2)!.go!.transform.localScale.X, 4);
+    }
+
+    [Fact]
     public void MoveToIndex_jumps_or_eases_and_bad_indices_are_refused_with_the_message()
     {
         var list = Carousel();

@@ -104,6 +104,32 @@ public sealed class ZoomScrollTests : IDisposable
         Assert.Equal(1f, rt.localScale.X, 4);
     }
 
+    [Fact]
+    public void Lifting_one_finger_of_a_pinch_restarts_the_drag_instead_of_jumping()
+    {
+        var z = View();
+        var rt = z.ZoomRectTran!;
+        var es = EventSystem.current!;
+        var d = _f.Driver;
+        d.Touch(1, TouchPhase.Began, new Vector2(300, 300));
+        d.Touch(2, TouchPhase.Began, new Vector2(400, 300));
+        d.Tick();
+        Vector2 Corner() => OnScreen(rt, Vector2.Zero);    // the content's lower-left corner on the screen
+        var start = Corner();
+        z.OnBeginDrag(new PointerEventData(es) { position = new Vector2(300, 300) });   // two touches: not begun
+        z.OnDrag(new PointerEventData(es) { position = new Vector2(200, 300) });
+        Assert.Equal(2, z.touchNum);
+        Assert.True(Vector2.Distance(start, Corner()) < 0.01f);
+        d.Touch(2, TouchPhase.Ended, new Vector2(400, 300));
+        d.Tick(2);
+        // the first one-finger step only restarts the drag where the finger is now
+        z.OnDrag(new PointerEventData(es) { position = new Vector2(200, 300) });
+        Assert.Equal(1, z.touchNum);
+        Assert.True(Vector2.Distance(start, Corner()) < 0.01f, $"{Corner()}");
+        z.OnDrag(new PointerEventData(es) { position = new Vector2(180, 290) });
+        Assert.True(Vector2.Distance(start + new Vector2(-20, -10), Corner()) < 0.01f, $"{Corner()}");
+    }
+
     sealed class ToleranceComparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;

@@ -145,7 +145,12 @@ public class Rotary3DList : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
             _scales.Insert(at, scale.X);
             _byScale.Insert(at, item);
         }
-        foreach (var item in _byScale) item.go!.transform.SetAsLastSibling();
+        // re-order only when the drawing order changed, so a list at rest does not touch the hierarchy
+        bool ordered = true;
+        for (int i = 1; i < _byScale.Count && ordered; i++)
+            ordered = _byScale[i - 1].go!.transform.GetSiblingIndex() < _byScale[i].go!.transform.GetSiblingIndex();
+        if (!ordered)
+            foreach (var item in _byScale) item.go!.transform.SetAsLastSibling();
     }
 
     /// <summary>v folded into [0, total).</summary>
