@@ -88,6 +88,30 @@ public sealed class CarouselTests : IDisposable
     }
 
     [Fact]
+    public void Turned_off_mid_drag_the_carousel_and_the_ring_settle_on_a_slot_when_back()
+    {
+        var list = Carousel();
+        var es = EventSystem.current!;
+        list.OnBeginDrag(new PointerEventData(es) { position = new Vector2(400, 300) });
+        list.OnDrag(new PointerEventData(es) { position = new Vector2(530, 300) });
+        list.sceneObject.SetActive(false);
+        list.sceneObject.SetActive(true);
+        Assert.False(list.m_InDrag);
+        Assert.Equal(4, list.CenterIndex());
+        Assert.Equal(new[] { 120f, 240, 360, 480, 0 }, list.ListItemDataList.Select(i => i.tempValue));
+
+        var ring = Ring();
+        _f.Driver.Tick();
+        ring.OnBeginDrag(new PointerEventData(es) { position = new Vector2(500, 300) });
+        ring.OnDrag(new PointerEventData(es) { position = new Vector2(300, 300) });
+        ring.sceneObject.SetActive(false);
+        ring.sceneObject.SetActive(true);
+        _f.Driver.TickUntil(() => !ring.dragOk && !ring.inertanceOK, 600);
+        Assert.False(ring.isMove);
+        Assert.Equal(0, ring.init_angel % 10, 3);
+    }
+
+    [Fact]
     public void A_vertical_carousel_measures_the_template_height_and_lays_out_along_y()
     {
         var rt = ListFixture.Rect("Column", _f.Canvas.transform, new Vector2(100, 100), new Vector2(200, 500));

@@ -113,6 +113,8 @@ public class DatePicker : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         if (_itemParent is not null) _rest = _itemParent.localPosition;
     }
 
+    protected override void OnDisable() => Rest();
+
     /// <summary>The text row k shows, empty when that date lies outside the group's range.</summary>
     public string RowText(int k)
     {

@@ -57,6 +57,18 @@ public class Rotary3DList : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
 
     protected override void Awake() => m_ItemContainer = transform as RectTransform;
 
+    // Turned off mid-drag: the drag ends where it is, so the items settle on slots instead of staying forced.
+    protected override void OnDisable()
+    {
+        if (!m_InDrag) return;
+        m_InDrag = false;
+        foreach (var item in m_Rotary3DListItemList)
+        {
+            float v = Nearest(item.targetValue);
+            item.targetValue = item.tempValue = v;
+        }
+    }
+
     /// <summary>Makes <paramref name="itemCount"/> copies of the template on the loop. Meant to run once per list.</summary>
     public void SetData(SceneObject? tpl, int itemCount)
     {

@@ -53,6 +53,15 @@ public class UIRoleSelect : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         _pool.Init(cardTpl, 10, radius, transform);
     }
 
+    // Turned off mid-drag or mid-coast: the ring snaps to the nearest card once it runs again.
+    protected override void OnDisable()
+    {
+        if (!isMove && !inertanceOK) return;
+        isMove = inertanceOK = false;
+        inertanceDistance = 0;
+        DoDragOk();
+    }
+
     protected override void Update()
     {
         RefreshDateList();

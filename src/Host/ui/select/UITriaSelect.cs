@@ -51,6 +51,14 @@ public class UITriaSelect : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         _pool.Init(cardTpl, 10, moveTransform ?? transform);
     }
 
+    // Turned off mid-drag or mid-coast: the row snaps to the nearest card once it runs again.
+    protected override void OnDisable()
+    {
+        if (!isMove && !isScrollingUpdate) return;
+        isMove = isScrollingUpdate = false;
+        DoDragOk();
+    }
+
     protected override void Update()
     {
         RefreshDateList();
