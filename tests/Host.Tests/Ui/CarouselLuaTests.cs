@@ -116,4 +116,39 @@ public sealed class CarouselLuaTests : IDisposable
         Assert.Equal(1.0, Convert.ToDouble(r[3]));
         Assert.Equal(2.0, Convert.ToDouble(r[4]));
     }
+
+    [Fact]
+    public void Lua_drives_the_depth_row_through_its_cell_select_and_drag_callbacks()
+    {
+        var root = new SceneObject("Row");
+        var mover = new SceneObject("move");
+        mover.transform.SetParent(root.transform, false);
+        var card = new SceneObject("card");
+        card.transform.SetParent(root.transform, false);
+        card.AddComponent<UITriaSelectCell>().spRenderer = card.AddComponent<SpriteRenderer>();
+        root.SetActive(false);
+        var row = root.AddComponent<UITriaSelect>();
+        row.cardTpl = card;
+        row.moveTransform = mover.transform;
+        root.SetActive(true);
+        _lua.State!.SetGlobal("row", row);
+        _lua.DoString("""
+            made, picked, phases = {}, {}, {}
+            row:SetNum(8, 0)
+            row.onCellHandle = function(i, cell) made[#made + 1] = i; cell.spRenderer.flipX = (i % 2 == 1) end
+            row.onSelectHandler = function(i, cell) picked[#picked + 1] = i .. ":" .. cell.sceneObject.name end
+            row.onDragHandle = function(p) phases[#phases + 1] = p end
+            """);
+        _f.Driver.TickUntil(() => !row.dragOk, 300);
+        _lua.DoString("row:ScrollToIdx(2)");
+        _f.Driver.TickUntil(() => !row.dragOk, 300);
+        _lua.DoString("row:OnBtnRightClick()");
+        _f.Driver.TickUntil(() => !row.dragOk, 300);
+        var r = _lua.DoString("return table.concat(picked, ','), #made, table.concat(phases, ','), row.choseIndex");
+        Assert.Equal("0:0,2:2,3:3", r[0]);
+        Assert.True(Convert.ToDouble(r[1]) >= 5);
+        Assert.Equal("1", r[2]);
+        Assert.Equal(3.0, Convert.ToDouble(r[3]));
+        Assert.True(row.rectList["3"].spRenderer!.flipX);
+    }
 }
