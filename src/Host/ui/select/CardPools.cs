@@ -1,6 +1,14 @@
 using System.Numerics;
 using Vantor.Engine;
 
+/// <summary>Decimal names of card indices, made once for the small ones so refreshing a window allocates nothing.</summary>
+static class CardKeys
+{
+    static readonly string[] Small = Enumerable.Range(0, 512).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    public static string Of(int i) => i >= 0 && i < Small.Length ? Small[i] : i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
 /// <summary>
 /// A small pool of cards cloned from a template. Released cards wait in a list of their own and are the first to
 /// be reused (the last released first), so a card dropped during a refresh comes straight back; the idle list

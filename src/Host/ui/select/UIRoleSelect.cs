@@ -94,7 +94,7 @@ public class UIRoleSelect : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         }
         for (int i = from; i < to; i++)
         {
-            string key = i.ToString(CultureInfo.InvariantCulture);
+            string key = CardKeys.Of(i);
             if (rectList.ContainsKey(key)) continue;
             var card = _pool?.GetItem();
             if (card is null) break;
@@ -171,7 +171,7 @@ public class UIRoleSelect : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         init_angel = willAngle;
         RefreshDateList();
         int index = Current;
-        rectList.TryGetValue(index.ToString(CultureInfo.InvariantCulture), out var card);
+        rectList.TryGetValue(CardKeys.Of(index), out var card);
         dragOk = false;
         if (onSelectHandler is not null)
             try { onSelectHandler(index, card); } catch (Exception e) { Log.Exception(e, Describe() + " onSelectHandler " + index); }

@@ -92,7 +92,7 @@ public class UITriaSelect : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         }
         for (int i = from; i < to; i++)
         {
-            string key = i.ToString(CultureInfo.InvariantCulture);
+            string key = CardKeys.Of(i);
             if (rectList.ContainsKey(key)) continue;
             var card = _pool?.GetItem();
             if (card is null) break;
@@ -157,7 +157,7 @@ public class UITriaSelect : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         // the window follows the new position before the chosen card is looked up
         RefreshDateList();
         dragOk = false;
-        if (!rectList.TryGetValue(choseIndex.ToString(CultureInfo.InvariantCulture), out var card))
+        if (!rectList.TryGetValue(CardKeys.Of(choseIndex), out var card))
         {
             Log.Warning(Describe() + ": card " + choseIndex + " has not been made; no selection is reported");
             return;
