@@ -78,6 +78,22 @@ public sealed class ControlsDemoTests : IDisposable
         _f.Driver.Tick(400);
         Assert.True((double)Lua("package.loaded.ControlsDemo.progressEnds or 0")! >= 1);
 
+        // the gem dragged into its slot: the slot lights up under the drag and takes the gem's colour on the drop
+        var gem = CentreOf("Canvas/Safe/Gem");
+        var slotAt = CentreOf("Canvas/Safe/GemSlot");
+        var slot = SceneObject.Find("Canvas/Safe/GemSlot")!.GetComponent<Image>()!;
+        var gemColour = SceneObject.Find("Canvas/Safe/Gem")!.GetComponent<Image>()!.color;
+        Assert.NotEqual(gemColour, slot.color);
+        _f.Driver.Press(gem);
+        _f.Driver.Tick();
+        for (int i = 1; i <= 6; i++) { _f.Driver.MoveMouse(Vector2.Lerp(gem, slotAt, i / 6f)); _f.Driver.Tick(); }
+        Assert.Equal("拖动中……", status.text);
+        Assert.Equal(new Color(0.95f, 0.85f, 0.3f, 1), slot.color);
+        _f.Driver.Release(slotAt);
+        _f.Driver.Tick(2);
+        Assert.Equal("宝石放进了槽里", status.text);
+        Assert.Equal(gemColour, slot.color);
+
         // leaving: the music stops and the slider holds still
         _lua.DoString("package.loaded.ControlsDemo.Close()");
         Assert.False(sound.musicSource.isPlaying);

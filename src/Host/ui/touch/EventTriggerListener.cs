@@ -164,9 +164,9 @@ public class DragMe : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandle
 }
 
 /// <summary>
-/// Where a <see cref="DragMe"/> picture can be dropped: the receiving image lights up in
-/// <see cref="highlightColor"/> while a drag with a picture is over it, takes the dropped picture's sprite on the
-/// drop, and <see cref="onDropHandler"/> hears (the dragged object, this object).
+/// Where a <see cref="DragMe"/> picture can be dropped: the container image lights up in
+/// <see cref="highlightColor"/> while such a drag is over it, the receiving image takes the dropped picture's sprite
+/// (when it has one) on the drop, and <see cref="onDropHandler"/> hears (the dragged object, this object).
 /// </summary>
 [LuaType("DropMe")]
 public class DropMe : Behaviour, IDropHandler, IPointerEnterHandler, IPointerExitHandler
@@ -197,7 +197,7 @@ public class DropMe : Behaviour, IDropHandler, IPointerEnterHandler, IPointerExi
     public void OnPointerEnter(PointerEventData eventData)
     {
         if (containerImage is null || eventData.pointerDrag is not { } dragged) return;
-        if (DroppedSprite(dragged) is not null) containerImage.color = highlightColor;
+        if (dragged.GetComponent<DragMe>() is not null) containerImage.color = highlightColor;
     }
 
     public void OnPointerExit(PointerEventData eventData)
