@@ -36,6 +36,14 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
         // the game decides what Escape means (it is the back button on a phone)
         RL.SetExitKey(KeyboardKey.Null);
+        Vantor.Engine.SystemInfo.graphicsDeviceName = Rlgl.GetVersion() switch
+        {
+            GlVersion.OpenGl21 => "OpenGL 2.1",
+            GlVersion.OpenGl33 => "OpenGL 3.3",
+            GlVersion.OpenGl43 => "OpenGL 4.3",
+            GlVersion.OpenGlEs20 => "OpenGL ES 2.0",
+            var v => "OpenGL (" + v + ")",
+        };
         // every click and key press in order, however short, for RaylibInput
         WindowEventQueue.EnsureInstalled();
         _open = true;

@@ -64,6 +64,19 @@ public sealed class DemoMenu : Behaviour
         }
         if (parent.childCount == 0)
             HostUi.Label(parent, "暂无演示", 28);
+        ShowDeviceLine(parent.parent as RectTransform ?? parent);
+    }
+
+    /// <summary>A small line at the bottom of the menu: the machine the game runs on, as the game sees it.</summary>
+    static void ShowDeviceLine(RectTransform canvas)
+    {
+        var text = HostUi.Label(canvas, $"设备：{SystemInfo.processorType} · {SystemInfo.processorCount} 核 · 内存 {SystemInfo.systemMemorySize} MB · {SystemInfo.graphicsDeviceName}",
+            16, new Vector2(1200, 28));
+        text.sceneObject.name = "DeviceInfo";
+        text.color = new Color(0.6f, 0.64f, 0.72f, 1f);
+        var rt = (RectTransform)text.transform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0f);
+        rt.anchoredPosition = new Vector2(0, 14);
     }
 
     /// <summary>Loads an entry's scene, then runs its module's Open() and shows the back button.</summary>

@@ -95,4 +95,25 @@ public sealed class GameSurfaceTests : IDisposable
         Assert.Equal(5, dict["钻石"]);
         Assert.Equal([0, 0, 9], arr);
     }
+
+    [Fact]
+    public void Scripts_read_the_system_information_and_the_device_id_is_stable_and_anonymous()
+    {
+        var r = _lua.DoString("""
+            local S = Vantor.Engine.SystemInfo
+            return S.processorCount, S.systemMemorySize, S.operatingSystemFamily, S.deviceUniqueIdentifier,
+              S.deviceUniqueIdentifier, S.graphicsDeviceName, S.batteryLevel, #S.processorType > 0, #S.operatingSystem > 0
+            """);
+        Assert.Equal((double)Environment.ProcessorCount, r[0]);
+        Assert.True((double)r[1]! > 0);
+        Assert.Equal(OperatingSystem.IsLinux() ? "Linux" : r[2], r[2]);
+        var id = (string)r[3]!;
+        Assert.Matches("^[0-9a-f]{64}$", id);
+        Assert.Equal(id, r[4]);
+        if (File.Exists("/etc/machine-id")) Assert.DoesNotContain(File.ReadAllText("/etc/machine-id").Trim(), id);
+        Assert.Equal("Null Device", r[5]);
+        Assert.Equal(-1.0, r[6]);
+        Assert.Equal(true, r[7]);
+        Assert.Equal(true, r[8]);
+    }
 }
