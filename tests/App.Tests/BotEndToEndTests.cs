@@ -39,7 +39,7 @@ public sealed class BotEndToEndTests : IDisposable
         var log = first.Stdout;
         Assert.DoesNotContain("[error]", log + first.Stderr);
         string[] inOrder = ["bot: pressed 进入游戏", "bot: saw 演示菜单", "bot: pressed 游戏大厅", "bot: 欢迎新玩家 测试玩家",
-            "bot: 布局已保存（版本 1）", "bot: 胜利！", "bot: 获得金币奖励！", "bot: pressed 家园地图", "bot: pressed 战斗演示",
+            "bot: 新手引导：点击「出战」，打第一场战斗", "bot: pressed 出战", "bot: 胜利！", "bot: 布局已保存（版本 1）", "bot: 获得金币奖励！", "bot: pressed 家园地图", "bot: pressed 战斗演示",
             "bot: done after"];
         int at = 0;
         foreach (var line in inOrder)
@@ -56,6 +56,7 @@ public sealed class BotEndToEndTests : IDisposable
         var second = Play(Bot);
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Contains("bot: 欢迎回来 测试玩家", second.Stdout);
+        Assert.DoesNotContain("新手引导", second.Stdout);          // the tutorial is for the first login only
         Assert.Contains("bot: 布局已保存（版本 2）", second.Stdout);
         Assert.Contains("bot: 奖励已经领过了", second.Stdout);
         Assert.Equal("2|1", Sqlite(db, "SELECT battles, ad_reward FROM players WHERE id = 1"));

@@ -6,16 +6,18 @@ bot.press("进入游戏", 60)
 bot.wait("演示菜单", 60)
 for round = 1, bot.rounds do
   bot.say("round " .. round)
-  -- the lobby on the game server: save the home layout, fight, watch an ad, chat
+  -- the lobby on the game server: fight, save the home layout, watch an ad, chat
   bot.press("游戏大厅")
   bot.wait("欢迎", 30)
   bot.say(bot.find("欢迎"))
-  bot.press("保存布局")
-  bot.wait("布局已保存", 10)
-  bot.say(bot.find("布局已保存"))
+  -- a first login opens with the tutorial's hole over 出战: the fight comes first
+  if bot.seen("新手引导") then bot.say(bot.find("新手引导")) end
   bot.press("出战")
   bot.wait("战斗结束", 10)
   bot.say(bot.find("次出手"))
+  bot.press("保存布局")
+  bot.wait("布局已保存", 10)
+  bot.say(bot.find("布局已保存"))
   bot.press("看广告领金币")
   bot.wait("奖励", 30)
   bot.say(bot.find("奖励"))
