@@ -103,6 +103,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         if (!_open) return;
         WindowEventQueue.Forget();
         RL.CloseWindow();
+        Vantor.Engine.SystemInfo.graphicsDeviceName = "Null Device";
         _open = false;
         try { Directory.Delete(RaylibScratch, recursive: true); }
         catch (IOException) { }

@@ -111,7 +111,7 @@ public sealed class GameSurfaceTests : IDisposable
         Assert.Matches("^[0-9a-f]{64}$", id);
         Assert.Equal(id, r[4]);
         if (File.Exists("/etc/machine-id")) Assert.DoesNotContain(File.ReadAllText("/etc/machine-id").Trim(), id);
-        Assert.Equal("Null Device", r[5]);
+        Assert.False(string.IsNullOrEmpty((string?)r[5]));        // "Null Device" headless, the GL version under a window
         Assert.Equal(-1.0, r[6]);
         Assert.Equal(true, r[7]);
         Assert.Equal(true, r[8]);
