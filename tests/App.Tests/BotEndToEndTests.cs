@@ -53,15 +53,17 @@ public sealed class BotEndToEndTests : IDisposable
         Assert.Equal("1:2,3|2:5,5|3:-1,4", Sqlite(db, "SELECT group_concat(kind || ':' || x || ',' || y, '|') FROM (SELECT * FROM buildings WHERE player_id = 1 ORDER BY idx)"));
         long coins = long.Parse(Sqlite(db, "SELECT coins FROM players WHERE id = 1"));
 
-        var second = Play(Bot);
+        var second = Play(Bot, "--bot-rounds", "2");
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Contains("bot: 欢迎回来 测试玩家", second.Stdout);
         Assert.DoesNotContain("新手引导", second.Stdout);          // the tutorial is for the first login only
         Assert.Contains("bot: 布局已保存（版本 2）", second.Stdout);
+        Assert.Contains("bot: round 2", second.Stdout);
+        Assert.Contains("bot: 布局已保存（版本 3）", second.Stdout);         // a second round, back in the lobby still connected
         Assert.Contains("bot: 奖励已经领过了", second.Stdout);
-        Assert.Equal("2|1", Sqlite(db, "SELECT battles, ad_reward FROM players WHERE id = 1"));
-        Assert.Equal("2", Sqlite(db, "SELECT version FROM home_versions WHERE player_id = 1"));
-        Assert.True(long.Parse(Sqlite(db, "SELECT coins FROM players WHERE id = 1")) > coins, "the second battle paid, the ad did not pay twice");
+        Assert.Equal("3|1", Sqlite(db, "SELECT battles, ad_reward FROM players WHERE id = 1"));
+        Assert.Equal("3", Sqlite(db, "SELECT version FROM home_versions WHERE player_id = 1"));
+        Assert.True(long.Parse(Sqlite(db, "SELECT coins FROM players WHERE id = 1")) > coins, "the later battles paid, the ad did not pay twice");
     }
 
     [Fact]

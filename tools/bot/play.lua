@@ -8,8 +8,10 @@ for round = 1, bot.rounds do
   bot.say("round " .. round)
   -- the lobby on the game server: fight, save the home layout, watch an ad, chat
   bot.press("游戏大厅")
-  bot.wait("欢迎", 30)
-  bot.say(bot.find("欢迎"))
+  -- the first visit logs in ("欢迎…"); later ones find the connection still up ("已连接")
+  local greeting = round == 1 and "欢迎" or "已连接"
+  bot.wait(greeting, 30)
+  bot.say(bot.find(greeting))
   -- a first login opens with the tutorial's hole over 出战: the fight comes first
   if bot.seen("新手引导") then bot.say(bot.find("新手引导")) end
   bot.press("出战")
