@@ -8,23 +8,13 @@ namespace Vantor.Host.Tests.Fight;
 [Collection(EngineCollection.Name)]
 public sealed class BattleDemoTests : IDisposable
 {
-    readonly BootFixture _f = new(RepoContent);
+    readonly BootFixture _f = new(DemoContent.RepoContent);
     LuaManager? _lua;
 
     public void Dispose()
     {
         _lua?.Close();
         _f.Dispose();
-    }
-
-    static string RepoContent
-    {
-        get
-        {
-            var dir = AppContext.BaseDirectory;
-            while (!Directory.Exists(Path.Combine(dir, "content", "Assets"))) dir = Path.GetDirectoryName(dir)!;
-            return Path.Combine(dir, "content");
-        }
     }
 
     [Fact]

@@ -10,29 +10,13 @@ namespace Vantor.Host.Tests.UI;
 [Collection(EngineCollection.Name)]
 public sealed class CarouselDemoTests : IDisposable
 {
-    readonly BootFixture _f = new(RepoContent);
+    readonly BootFixture _f = new(DemoContent.RepoContent);
     LuaManager? _lua;
 
     public void Dispose()
     {
         _lua?.Close();
         _f.Dispose();
-    }
-
-    static string RepoContent
-    {
-        get
-        {
-            var dir = AppContext.BaseDirectory;
-            while (!Directory.Exists(Path.Combine(dir, "content", "Assets"))) dir = Path.GetDirectoryName(dir)!;
-            return Path.Combine(dir, "content");
-        }
-    }
-
-    static Vector2 CentreOf(string path)
-    {
-        var rt = (RectTransform)SceneObject.Find(path)!.transform;
-        return RectTransformUtility.ScreenBounds(rt, null).center;
     }
 
     [Fact]
@@ -51,20 +35,20 @@ public sealed class CarouselDemoTests : IDisposable
         Assert.Equal("当前角色: 剑士    日期: 2026-12-25", status.text);
 
         // 160 to the left is more than half of a 210 slot: card 1 comes to the front
-        var c = CentreOf("Canvas/Carousel");
+        var c = DemoContent.CentreOf("Canvas/Carousel");
         _f.Driver.Drag(c, c - new Vector2(160, 0), steps: 8);
         _f.Driver.Tick(120);
         Assert.Equal(1, list.CenterIndex());
         Assert.StartsWith("当前角色: 弓手", status.text);
         Assert.Equal(0, list.GetListItemData(1)!.go!.transform.localPosition.X, 1);
 
-        _f.Driver.Click(CentreOf("Canvas/Next"));
+        _f.Driver.Click(DemoContent.CentreOf("Canvas/Next"));
         _f.Driver.Tick(60);
         Assert.Equal(2, list.CenterIndex());
         Assert.StartsWith("当前角色: 法师", status.text);
 
         // one row (40) up on the day wheel, past the drag threshold: the next day; the month wheel follows into January
-        var day = CentreOf("Canvas/Dates/Day");
+        var day = DemoContent.CentreOf("Canvas/Dates/Day");
         _f.Driver.Drag(day, day + new Vector2(0, 70), steps: 7);
         _f.Driver.Tick();
         Assert.EndsWith("日期: 2026-12-26", status.text);

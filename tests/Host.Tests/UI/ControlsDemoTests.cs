@@ -9,29 +9,13 @@ namespace Vantor.Host.Tests.UI;
 [Collection(EngineCollection.Name)]
 public sealed class ControlsDemoTests : IDisposable
 {
-    readonly BootFixture _f = new(RepoContent);
+    readonly BootFixture _f = new(DemoContent.RepoContent);
     LuaManager? _lua;
 
     public void Dispose()
     {
         _lua?.Close();
         _f.Dispose();
-    }
-
-    static string RepoContent
-    {
-        get
-        {
-            var dir = AppContext.BaseDirectory;
-            while (!Directory.Exists(Path.Combine(dir, "content", "Assets"))) dir = Path.GetDirectoryName(dir)!;
-            return Path.Combine(dir, "content");
-        }
-    }
-
-    static Vector2 CentreOf(string path)
-    {
-        var rt = (RectTransform)SceneObject.Find(path)!.transform;
-        return RectTransformUtility.ScreenBounds(rt, null).center;
     }
 
     object? Lua(string expr) => _lua!.DoString("return " + expr)[0];
@@ -52,19 +36,19 @@ public sealed class ControlsDemoTests : IDisposable
 
         // a long press on the second button: its handler plays the chime
         var status = SceneObject.Find("Canvas/Safe/Status")!.GetComponent<Text>()!;
-        _f.Driver.Press(CentreOf("Canvas/Safe/LongBtn"));
+        _f.Driver.Press(DemoContent.CentreOf("Canvas/Safe/LongBtn"));
         _f.Driver.Tick(32);
-        _f.Driver.Release(CentreOf("Canvas/Safe/LongBtn"));
+        _f.Driver.Release(DemoContent.CentreOf("Canvas/Safe/LongBtn"));
         _f.Driver.Tick();
         Assert.Equal("长按了 1 次", status.text);
         Assert.Contains(backend.voices, v => v.clip?.name == "chime");
 
         // the sound switch turns effects off: the next click is silent
-        _f.Driver.Click(CentreOf("Canvas/Safe/SoundToggle"));
+        _f.Driver.Click(DemoContent.CentreOf("Canvas/Safe/SoundToggle"));
         Assert.False(sound.CanPlaySound());
         Assert.Equal("音效已关闭", status.text);
         long plays = backend.playsStarted;
-        _f.Driver.Click(CentreOf("Canvas/Safe/ClickBtn"));
+        _f.Driver.Click(DemoContent.CentreOf("Canvas/Safe/ClickBtn"));
         Assert.Equal("点击了按钮 1 次", status.text);
         Assert.Equal(plays, backend.playsStarted);
 
@@ -79,8 +63,8 @@ public sealed class ControlsDemoTests : IDisposable
         Assert.True((double)Lua("package.loaded.ControlsDemo.progressEnds or 0")! >= 1);
 
         // the gem dragged into its slot: the slot lights up under the drag and takes the gem's colour on the drop
-        var gem = CentreOf("Canvas/Safe/Gem");
-        var slotAt = CentreOf("Canvas/Safe/GemSlot");
+        var gem = DemoContent.CentreOf("Canvas/Safe/Gem");
+        var slotAt = DemoContent.CentreOf("Canvas/Safe/GemSlot");
         var slot = SceneObject.Find("Canvas/Safe/GemSlot")!.GetComponent<Image>()!;
         var gemColour = SceneObject.Find("Canvas/Safe/Gem")!.GetComponent<Image>()!.color;
         Assert.NotEqual(gemColour, slot.color);

@@ -35,7 +35,7 @@ public sealed class ControlsTests : IDisposable
         var sounds = _f.Dir("content/Assets/AssetBundle/Sound");
         foreach (var n in new[] { "click", "on", "off" }) File.WriteAllBytes(Path.Combine(sounds, n + ".wav"), TestSounds.SineWav(0.1));
         Directory.CreateDirectory(_f.Dir("content/Assets/Shaders/UI"));
-        File.Copy(Path.Combine(RepoContent, "Assets/Shaders/UI/Gray.shader"), Path.Combine(_f.Content, "Assets/Shaders/UI/Gray.shader"));
+        File.Copy(Path.Combine(DemoContent.RepoContent, "Assets/Shaders/UI/Gray.shader"), Path.Combine(_f.Content, "Assets/Shaders/UI/Gray.shader"));
         _f.InitAssets();
         new SceneObject("GameManager");
         AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
@@ -52,16 +52,6 @@ public sealed class ControlsTests : IDisposable
     {
         _lua.Close();
         _f.Dispose();
-    }
-
-    static string RepoContent
-    {
-        get
-        {
-            var dir = AppContext.BaseDirectory;
-            while (!Directory.Exists(Path.Combine(dir, "content", "Assets"))) dir = Path.GetDirectoryName(dir)!;
-            return Path.Combine(dir, "content");
-        }
     }
 
     static long Plays => AudioSystem.backend.playsStarted;

@@ -9,7 +9,7 @@ namespace Vantor.Host.Tests.UI;
 [Collection(EngineCollection.Name)]
 public sealed class GuideDemoTests : IDisposable
 {
-    readonly BootFixture _f = new(RepoContent);
+    readonly BootFixture _f = new(DemoContent.RepoContent);
     LuaManager? _lua;
 
     public void Dispose()
@@ -17,18 +17,6 @@ public sealed class GuideDemoTests : IDisposable
         _lua?.Close();
         _f.Dispose();
     }
-
-    static string RepoContent
-    {
-        get
-        {
-            var dir = AppContext.BaseDirectory;
-            while (!Directory.Exists(Path.Combine(dir, "content", "Assets"))) dir = Path.GetDirectoryName(dir)!;
-            return Path.Combine(dir, "content");
-        }
-    }
-
-    static Vector2 CentreOf(string path) => RectTransformUtility.ScreenBounds((RectTransform)SceneObject.Find(path)!.transform, null).center;
 
     object? Lua(string expr) => _lua!.DoString("return " + expr)[0];
 
@@ -49,18 +37,18 @@ public sealed class GuideDemoTests : IDisposable
         var rect = SceneObject.Find("Canvas/Guide")!.GetComponent<RectGuide>()!;
         Assert.Equal(110f, rect.MaskMaterial.GetFloat("_SliderX"), 0.5f);
         Assert.Equal(50f, rect.MaskMaterial.GetFloat("_SliderY"), 0.5f);
-        _f.Driver.Click(CentreOf("Canvas/ButtonA"));
-        _f.Driver.Click(CentreOf("Canvas/ButtonC"));
+        _f.Driver.Click(DemoContent.CentreOf("Canvas/ButtonA"));
+        _f.Driver.Click(DemoContent.CentreOf("Canvas/ButtonC"));
         Assert.Equal(0.0, Lua("package.loaded.GuideDemo.clicks.A + package.loaded.GuideDemo.clicks.C"));
-        _f.Driver.Click(CentreOf("Canvas/ButtonB"));
+        _f.Driver.Click(DemoContent.CentreOf("Canvas/ButtonB"));
         Assert.Equal("很好！再点击按钮 C", status.text);
 
         // the second step: a round hole over C; B is blocked now
-        _f.Driver.Click(CentreOf("Canvas/ButtonB"));
+        _f.Driver.Click(DemoContent.CentreOf("Canvas/ButtonB"));
         Assert.Equal(1.0, Lua("package.loaded.GuideDemo.clicks.B"));
-        _f.Driver.Click(CentreOf("Canvas/ButtonC"));
+        _f.Driver.Click(DemoContent.CentreOf("Canvas/ButtonC"));
         Assert.Equal("引导完成，所有按钮都可点击", status.text);
-        _f.Driver.Click(CentreOf("Canvas/ButtonA"));
+        _f.Driver.Click(DemoContent.CentreOf("Canvas/ButtonA"));
         Assert.Equal("点击了按钮 A 1 次", status.text);
 
         // the effect's material carries its scroll view's world rectangle (120..600 x 180..540)

@@ -84,6 +84,41 @@ public abstract class CardPool<TCell> where TCell : Component
 
     protected abstract float StartZ();
 
+    readonly List<string> _drop = [];
+
+    /// <summary>
+    /// Keeps in <paramref name="cards"/> (keyed by decimal index) exactly the live cards of indices from..to-1 that it
+    /// can: the others go back to the pool, missing ones are taken from it, handed to <paramref name="onCell"/> (a
+    /// failure is logged for <paramref name="owner"/>), named by their index and put in place by <paramref name="place"/>.
+    /// </summary>
+    public void KeepWindow(Dictionary<string, TCell> cards, int from, int to, Action<int, TCell>? onCell, Component owner, Action<int, TCell> place)
+    {
+        _drop.Clear();
+        foreach (var (key, cell) in cards)
+        {
+            int i = int.Parse(key, System.Globalization.CultureInfo.InvariantCulture);
+            if (i < from || i > to || !EngineObject.IsAlive(cell)) _drop.Add(key);
+        }
+        foreach (var key in _drop)
+        {
+            RecycleItem(cards[key]);
+            cards.Remove(key);
+        }
+        for (int i = from; i < to; i++)
+        {
+            string key = CardKeys.Of(i);
+            if (cards.ContainsKey(key)) continue;
+            var card = GetItem();
+            if (card is null) break;
+            if (onCell is not null)
+                try { onCell(i, card); }
+                catch (Exception e) { Log.Exception(e, $"{owner.GetType().Name} '{owner.sceneObject.GetPath()}' onCellHandle {i}"); }
+            card.sceneObject.name = key;
+            cards[key] = card;
+            place(i, card);
+        }
+    }
+
     public void RecycleItem(TCell? cell)
     {
         if (cell is null || !EngineObject.IsAlive(cell)) return;

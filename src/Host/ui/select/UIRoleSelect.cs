@@ -41,7 +41,7 @@ public class UIRoleSelect : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
     public Vector3 oldDragPos;
 
     [NonSerialized] Zu_Item_Pool? _pool;
-    readonly List<string> _drop = [];
+    Action<int, UIRoleSelectCell>? _place;
 
     public Zu_Item_Pool? Pool => _pool;
 
@@ -81,30 +81,14 @@ public class UIRoleSelect : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         int c = Current;
         transform.localEulerAngles = new Vector3(0, init_angel, 0);
         int from = Math.Max(0, c - leftNum), to = Math.Min(maxNum, c + rightNum);
-        _drop.Clear();
-        foreach (var (key, cell) in rectList)
-        {
-            int i = int.Parse(key, CultureInfo.InvariantCulture);
-            if (i > to || i < from || !EngineObject.IsAlive(cell)) _drop.Add(key);
-        }
-        foreach (var key in _drop)
-        {
-            _pool?.RecycleItem(rectList[key]);
-            rectList.Remove(key);
-        }
-        for (int i = from; i < to; i++)
-        {
-            string key = CardKeys.Of(i);
-            if (rectList.ContainsKey(key)) continue;
-            var card = _pool?.GetItem();
-            if (card is null) break;
-            if (onCellHandle is not null)
-                try { onCellHandle(i, card); } catch (Exception e) { Log.Exception(e, Describe() + " onCellHandle " + i); }
-            card.sceneObject.name = key;
-            rectList[key] = card;
-            card.transform.RotateAround(transform.position, Vector3.UnitY, -i * interval_angle);
-        }
+        _pool?.KeepWindow(rectList, from, to, onCellHandle, this, _place ??= PlaceCard);
         SetState();
+    }
+
+    // a new card of the window goes to its place on the ring
+    void PlaceCard(int i, UIRoleSelectCell card)
+    {
+        card.transform.RotateAround(transform.position, Vector3.UnitY, -i * interval_angle);
     }
 
     /// <summary>Degrees between a card's facing and the front, 0 to 180.</summary>

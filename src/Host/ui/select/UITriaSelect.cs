@@ -38,7 +38,7 @@ public class UITriaSelect : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
     public Vector3 oldDragPos;
 
     [NonSerialized] Zu_Item_Pool_Pool? _pool;
-    readonly List<string> _drop = [];
+    Action<int, UITriaSelectCell>? _place;
 
     public Zu_Item_Pool_Pool? Pool => _pool;
 
@@ -79,31 +79,15 @@ public class UITriaSelect : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         mover.localPosition = new Vector3(p.X, p.Y, init_distance);
         int c = Current;
         int from = Math.Max(0, c), to = Math.Min(maxNum, c + Window);
-        _drop.Clear();
-        foreach (var (key, cell) in rectList)
-        {
-            int i = int.Parse(key, CultureInfo.InvariantCulture);
-            if (i < from || i > to || !EngineObject.IsAlive(cell)) _drop.Add(key);
-        }
-        foreach (var key in _drop)
-        {
-            _pool?.RecycleItem(rectList[key]);
-            rectList.Remove(key);
-        }
-        for (int i = from; i < to; i++)
-        {
-            string key = CardKeys.Of(i);
-            if (rectList.ContainsKey(key)) continue;
-            var card = _pool?.GetItem();
-            if (card is null) break;
-            if (onCellHandle is not null)
-                try { onCellHandle(i, card); } catch (Exception e) { Log.Exception(e, Describe() + " onCellHandle " + i); }
-            card.sceneObject.name = key;
-            rectList[key] = card;
-            var lp = card.transform.localPosition;
-            card.transform.localPosition = new Vector3(lp.X, lp.Y, interval_distance * i);
-        }
+        _pool?.KeepWindow(rectList, from, to, onCellHandle, this, _place ??= PlaceCard);
         foreach (var cell in rectList.Values) cell.SetCellState(init_distance, interval_distance);
+    }
+
+    // a new card of the window goes to its place on the row
+    void PlaceCard(int i, UITriaSelectCell card)
+    {
+        var lp = card.transform.localPosition;
+        card.transform.localPosition = new Vector3(lp.X, lp.Y, interval_distance * i);
     }
 
     void CoastStep()
