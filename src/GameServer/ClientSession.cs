@@ -17,6 +17,7 @@ sealed class ClientSession
     const int ChatHistoryCount = 50;
     const int MaxChatLength = 200;
     const int MaxBuildings = 625;
+    const int MaxBuildingKind = 15;
 
     readonly GameServerHost _host;
     readonly long _id;
@@ -193,7 +194,13 @@ sealed class ClientSession
                 case ProtoId.HomeSave:
                     var save = HomeLayout.Parser.ParseFrom(body.Span);
                     if (save.Buildings.Count > MaxBuildings) { Error(h, ErrorCode.BadBody, $"at most {MaxBuildings} buildings"); break; }
-                    var v = store.SaveHome(PlayerId, save.Buildings.Select(b => new BuildingRecord(b.Kind, b.X, b.Y)).ToList());
+                    if (save.Buildings.Select(b => (b.X, b.Y)).Distinct().Count() != save.Buildings.Count) { Error(h, ErrorCode.BadBody, "two buildings on one cell"); break; }
+                    if (save.Buildings.Any(b => b.Kind < 0 || b.Kind > MaxBuildingKind)) { Error(h, ErrorCode.BadBody, $"building kinds are 0 to {MaxBuildingKind}"); break; }
+                    if (store.SaveHome(PlayerId, save.Buildings.Select(b => new BuildingRecord(b.Kind, b.X, b.Y)).ToList(), save.Version) is not { } v)
+                    {
+                        Error(h, ErrorCode.Stale, $"the layout changed since version {save.Version}; load it again");
+                        break;
+                    }
                     Reply(h, new HomeSaveResp { Version = v });
                     break;
                 case ProtoId.Battle:
@@ -255,11 +262,12 @@ sealed class ClientSession
         var store = _host.Store;
         var p = store.GetPlayer(PlayerId)!;
         var m = new Player { PlayerId = p.Id, Nickname = p.Nickname, Level = p.Level, Exp = p.Exp, Coins = p.Coins, Wins = p.Wins, Battles = p.Battles, AdRewardTaken = p.AdRewardTaken };
-        foreach (var (heroId, level, star) in store.GetHeroes(PlayerId))
+        foreach (var (heroId, level, star, exp) in store.GetHeroes(PlayerId))
         {
             if (Catalogue.Hero(heroId) is not { } kind) continue;
             var (hp, atk) = Catalogue.Stats(kind, level);
-            m.Heroes.Add(new Hero { Id = heroId, Name = kind.Name, Title = kind.Title, Level = level, Star = star, Hp = hp, Attack = atk });
+            m.Heroes.Add(new Hero { Id = heroId, Name = kind.Name, Title = kind.Title, Level = level, Star = star, Hp = hp, Attack = atk,
+                Exp = exp, ExpNext = SqliteGameStore.HeroExpForNext(level) });
         }
         return m;
     }
@@ -275,8 +283,10 @@ sealed class ClientSession
         int seed = (int)(((long)PlayerId * 7919 + (long)p.Battles * 104729 + stage) & 0x7fffffff);
         var (units, hits, victory) = BattleResolver.Resolve(seed, team, stage);
         var reward = BattleResolver.Rewards(victory, stage);
-        var (after, levelUp) = store.ApplyBattle(PlayerId, reward);
+        var (after, levelUp, growth) = store.ApplyBattle(PlayerId, reward, team.Select(t => t.Item1).ToList());
         var resp = new BattleResp { Seed = seed, Victory = victory, CoinsGained = reward.CoinsGained, ExpGained = reward.ExpGained, Level = after.Level, LevelUp = levelUp, Coins = after.Coins };
+        resp.Growth.AddRange(growth.Select(g => new HeroGrowth { HeroId = g.HeroId, Name = Catalogue.Hero(g.HeroId)?.Name ?? "", LevelBefore = g.LevelBefore,
+            Level = g.Level, ExpBefore = g.ExpBefore, Exp = g.Exp, ExpNext = SqliteGameStore.HeroExpForNext(g.Level), ExpGained = g.ExpGained, LevelUp = g.LevelUp }));
         resp.Units.AddRange(units.Select(u => new BattleUnit { Uid = u.Uid, Team = u.Team, HeroId = u.HeroId, Name = u.Name, Hp = u.Hp, MaxHp = u.MaxHp, Attack = u.Attack }));
         resp.Events.AddRange(hits.Select(x => new BattleEvent { Turn = x.Turn, Attacker = x.Attacker, Target = x.Target, Damage = x.Damage, Crit = x.Crit, TargetHp = x.TargetHp, Killed = x.Killed }));
         return resp;

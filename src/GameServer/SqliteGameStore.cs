@@ -41,6 +41,7 @@ public sealed class SqliteGameStore : IGameStore
               hero_id INTEGER NOT NULL,
               level INTEGER NOT NULL,
               star INTEGER NOT NULL,
+              exp INTEGER NOT NULL DEFAULT 0,
               PRIMARY KEY (player_id, hero_id));
             CREATE TABLE IF NOT EXISTS home_versions (
               player_id INTEGER PRIMARY KEY REFERENCES players(id),
@@ -59,6 +60,12 @@ public sealed class SqliteGameStore : IGameStore
               text TEXT NOT NULL,
               time INTEGER NOT NULL);
             """);
+        // databases made before heroes had experience get the column (every existing hero starts at 0)
+        bool hasExp = false;
+        using (var c = Command("SELECT name FROM pragma_table_info('heroes')", null))
+        using (var r = c.ExecuteReader())
+            while (r.Read()) hasExp |= r.GetString(0) == "exp";
+        if (!hasExp) Exec("ALTER TABLE heroes ADD COLUMN exp INTEGER NOT NULL DEFAULT 0");
     }
 
     void Exec(string sql)
@@ -109,16 +116,18 @@ public sealed class SqliteGameStore : IGameStore
         lock (_gate) return Find("id = $id", null, ("$id", playerId));
     }
 
-    public IReadOnlyList<(int HeroId, int Level, int Star)> GetHeroes(int playerId)
+    public IReadOnlyList<HeroRecord> GetHeroes(int playerId)
     {
-        lock (_gate)
-        {
-            using var c = Command("SELECT hero_id, level, star FROM heroes WHERE player_id = $p ORDER BY hero_id", null, ("$p", playerId));
-            using var r = c.ExecuteReader();
-            var list = new List<(int, int, int)>();
-            while (r.Read()) list.Add((r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)));
-            return list;
-        }
+        lock (_gate) return Heroes(playerId, null);
+    }
+
+    List<HeroRecord> Heroes(int playerId, SqliteTransaction? tx)
+    {
+        using var c = Command("SELECT hero_id, level, star, exp FROM heroes WHERE player_id = $p ORDER BY hero_id", tx, ("$p", playerId));
+        using var r = c.ExecuteReader();
+        var list = new List<HeroRecord>();
+        while (r.Read()) list.Add(new HeroRecord(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)));
+        return list;
     }
 
     public (IReadOnlyList<BuildingRecord> Buildings, int Version) GetHome(int playerId)
@@ -136,11 +145,15 @@ public sealed class SqliteGameStore : IGameStore
         }
     }
 
-    public int SaveHome(int playerId, IReadOnlyList<BuildingRecord> buildings)
+    public int? SaveHome(int playerId, IReadOnlyList<BuildingRecord> buildings, int baseVersion)
     {
         lock (_gate)
         {
             using var tx = _db.BeginTransaction();
+            int stored = 0;
+            using (var c = Command("SELECT version FROM home_versions WHERE player_id = $p", tx, ("$p", playerId)))
+                if (c.ExecuteScalar() is long v) stored = (int)v;
+            if (stored != baseVersion) return null; // the transaction rolls back untouched
             using (var c = Command("DELETE FROM buildings WHERE player_id = $p", tx, ("$p", playerId))) c.ExecuteNonQuery();
             for (int i = 0; i < buildings.Count; i++)
                 using (var c = Command("INSERT INTO buildings (player_id, idx, kind, x, y) VALUES ($p, $i, $k, $x, $y)", tx,
@@ -154,7 +167,7 @@ public sealed class SqliteGameStore : IGameStore
         }
     }
 
-    public (PlayerRecord Player, bool LevelUp) ApplyBattle(int playerId, BattleOutcome outcome)
+    public (PlayerRecord Player, bool LevelUp, IReadOnlyList<HeroGrowthRecord> Heroes) ApplyBattle(int playerId, BattleOutcome outcome, IReadOnlyList<int> team)
     {
         lock (_gate)
         {
@@ -165,16 +178,32 @@ public sealed class SqliteGameStore : IGameStore
             using (var c = Command("UPDATE players SET level = $l, exp = $e, coins = coins + $c, wins = wins + $w, battles = battles + 1 WHERE id = $id", tx,
                        ("$l", level), ("$e", exp), ("$c", outcome.CoinsGained), ("$w", outcome.Victory ? 1 : 0), ("$id", playerId)))
                 c.ExecuteNonQuery();
-            if (level > p.Level)
-                using (var c = Command("UPDATE heroes SET level = level + $d WHERE player_id = $p", tx, ("$d", level - p.Level), ("$p", playerId)))
+            var owned = Heroes(playerId, tx).ToDictionary(h => h.HeroId);
+            var growth = new List<HeroGrowthRecord>();
+            foreach (var id in team.Distinct())
+            {
+                if (!owned.TryGetValue(id, out var h)) continue;
+                int hl = h.Level, he = h.Exp + outcome.ExpGained;
+                while (hl < MaxHeroLevel && he >= HeroExpForNext(hl)) { he -= HeroExpForNext(hl); hl++; }
+                if (hl == MaxHeroLevel) he = Math.Min(he, HeroExpForNext(hl));
+                using (var c = Command("UPDATE heroes SET level = $l, exp = $e WHERE player_id = $p AND hero_id = $h", tx,
+                           ("$l", hl), ("$e", he), ("$p", playerId), ("$h", id)))
                     c.ExecuteNonQuery();
+                growth.Add(new HeroGrowthRecord(id, h.Level, h.Exp, hl, he, outcome.ExpGained));
+            }
             tx.Commit();
-            return (Find("id = $id", null, ("$id", playerId))!, level > p.Level);
+            return (Find("id = $id", null, ("$id", playerId))!, level > p.Level, growth);
         }
     }
 
     /// <summary>Experience a player needs to leave a level.</summary>
     public static int ExpForNext(int level) => 100 * Math.Max(1, level);
+
+    /// <summary>The highest level a hero reaches.</summary>
+    public const int MaxHeroLevel = 99;
+
+    /// <summary>Experience a hero needs to leave a level.</summary>
+    public static int HeroExpForNext(int level) => 50 * Math.Max(1, level);
 
     public bool TakeAdReward(int playerId, long coins)
     {
