@@ -286,7 +286,8 @@ sealed class ClientSession
         var (after, levelUp, growth) = store.ApplyBattle(PlayerId, reward, team.Select(t => t.Item1).ToList());
         var resp = new BattleResp { Seed = seed, Victory = victory, CoinsGained = reward.CoinsGained, ExpGained = reward.ExpGained, Level = after.Level, LevelUp = levelUp, Coins = after.Coins };
         resp.Growth.AddRange(growth.Select(g => new HeroGrowth { HeroId = g.HeroId, Name = Catalogue.Hero(g.HeroId)?.Name ?? "", LevelBefore = g.LevelBefore,
-            Level = g.Level, ExpBefore = g.ExpBefore, Exp = g.Exp, ExpNext = SqliteGameStore.HeroExpForNext(g.Level), ExpGained = g.ExpGained, LevelUp = g.LevelUp }));
+            Level = g.Level, ExpBefore = g.ExpBefore, Exp = g.Exp, ExpNext = SqliteGameStore.HeroExpForNext(g.Level), ExpGained = g.ExpGained, LevelUp = g.LevelUp,
+            ExpNextBefore = SqliteGameStore.HeroExpForNext(g.LevelBefore) }));
         resp.Units.AddRange(units.Select(u => new BattleUnit { Uid = u.Uid, Team = u.Team, HeroId = u.HeroId, Name = u.Name, Hp = u.Hp, MaxHp = u.MaxHp, Attack = u.Attack }));
         resp.Events.AddRange(hits.Select(x => new BattleEvent { Turn = x.Turn, Attacker = x.Attacker, Target = x.Target, Damage = x.Damage, Crit = x.Crit, TargetHp = x.TargetHp, Killed = x.Killed }));
         return resp;

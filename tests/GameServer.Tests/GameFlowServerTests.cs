@@ -129,6 +129,7 @@ public sealed class GameFlowServerTests : IAsyncLifetime
                     Assert.Equal(TotalExp(g.LevelBefore, g.ExpBefore) + g.ExpGained, TotalExp(g.Level, g.Exp));
                     Assert.InRange(g.Exp, 0, g.ExpNext - 1);
                     Assert.Equal(SqliteGameStore.HeroExpForNext(g.Level), g.ExpNext);
+                    Assert.Equal(SqliteGameStore.HeroExpForNext(g.LevelBefore), g.ExpNextBefore);
                     Assert.Equal(g.Level > g.LevelBefore, g.LevelUp);
                     after[g.HeroId] = (g.Level, g.Exp);
                 }

@@ -11,7 +11,7 @@ namespace Vantor;
 /// <summary>
 /// Plays the game from a Lua script the way a person would: it looks for texts on screen and presses buttons by
 /// their labels with the mouse, through the event system (never by calling the game's scripts). The script runs
-/// as a coroutine, one step per frame, once the game's Lua has started; its helpers (<c>bot.press</c>,
+/// as a coroutine, one step per frame, once the game's Lua has started; its helpers (<c>bot.press</c>, <c>bot.pressContaining</c>,
 /// <c>bot.wait</c>, <c>bot.find</c>, <c>bot.type</c>, <c>bot.frames</c>, <c>bot.say</c>, <c>bot.rounds</c>) wait in frames.
 /// Everything it does and sees is logged with "bot: ".
 /// </summary>
@@ -131,6 +131,13 @@ public sealed partial class GameBot : IDisposable
           end
           error(string.format("no button \"%s\" to press within %gs; on screen: %s", label, seconds or 20, host:ScreenText()), 0)
         end
+        function bot.pressContaining(fragment, seconds)
+          for _ = 1, math.floor((seconds or 20) * perSecond) do
+            if host:PressContaining(fragment) then frames(2) return true end
+            coroutine.yield()
+          end
+          error(string.format("no button holding \"%s\" to press within %gs; on screen: %s", fragment, seconds or 20, host:ScreenText()), 0)
+        end
         function bot.type(text) host:Type(text) frames(1) end
         local co = coroutine.create(function() body(bot) end)
         return function()
@@ -177,12 +184,21 @@ public sealed partial class GameBot : IDisposable
     /// Moves the mouse to the middle of the button labelled <paramref name="label"/> and presses (released next
     /// frame). False when no visible, clickable object has that label.
     /// </summary>
-    public bool Press(string label)
+    public bool Press(string label) => Press(label, exact: true);
+
+    /// <summary>
+    /// Presses the first visible, clickable text that holds <paramref name="fragment"/> (a row of a list whose text
+    /// is longer than what the player reads first). False when there is none.
+    /// </summary>
+    public bool PressContaining(string fragment) => Press(fragment, exact: false);
+
+    bool Press(string label, bool exact)
     {
         if (_releaseNext) return false;
         foreach (var t in Texts())
         {
-            if (Plain(t.text) != label) continue;
+            var plain = Plain(t.text);
+            if (exact ? plain != label : !plain.Contains(label, StringComparison.Ordinal)) continue;
             var target = Clickable(t.transform);
             if (target?.transform is not RectTransform rect) continue;
             if (target.GetComponent<Selectable>() is { } s && !s.IsInteractable()) continue;
@@ -192,7 +208,7 @@ public sealed partial class GameBot : IDisposable
             Input.QueueMouseButton(0, true);
             _releaseNext = true;
             presses++;
-            Say($"pressed {label}");
+            Say(exact ? $"pressed {label}" : $"pressed {plain.Replace('\n', ' ')}");
             return true;
         }
         return false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Lua.Binding;
 
 namespace Vantor;
 
@@ -86,6 +87,7 @@ public static class HexPrism
 /// Scene data for a home-map piece drawn with a made mesh: gives its object a shared hexagonal prism (or a box)
 /// and a material with "_Color" (and "_TintColor" for footprint markers), shared per colour.
 /// </summary>
+[LuaType("HomePieceLook")]
 public class HomePieceLook : Behaviour
 {
     public enum Shape { Hex, Box }
