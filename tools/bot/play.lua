@@ -27,6 +27,7 @@ for round = 1, bot.rounds do
   bot.press("进入家园")
   bot.wait("家园已载入", 20)
   bot.say(bot.find("家园已载入"))
+  bot.say(bot.find("建筑："))
   bot.say(bot.find("广告奖励"))
   -- edit the map: place a building and save it
   bot.press("编辑")
@@ -36,6 +37,7 @@ for round = 1, bot.rounds do
   bot.press("完成")
   bot.wait("布局已保存", 10)
   bot.say(bot.find("布局已保存"))
+  bot.say(bot.find("建筑："))
   -- chat from home
   bot.press("聊天")
   bot.press("发表情")

@@ -100,14 +100,15 @@ home_map = [o for o in read(os.path.join(SCENES, "HomeDemo.scene"))["objects"] i
 R = "GameCanvas"
 home_ui = canvas(R, [
     obj("TopBar", {"type": "Vantor.Engine.UI.RectTransform", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 100], "anchoredPosition": [0, 0]}, [image("#141C2BE0")]),
-    obj("Title", rect(24, 660, 140, 50), [text("家园", 34, "#F4D35E", "MiddleLeft")]),
-    obj("Profile", rect(130, 662, 640, 44), [text("", 22, "#FFFFFF", "MiddleLeft")]),
+    obj("Title", rect(176, 660, 90, 50), [text("家园", 34, "#F4D35E", "MiddleLeft")]),
+    obj("Profile", rect(262, 662, 530, 44), [text("", 18, "#FFFFFF", "MiddleLeft")]),
     obj("Status", rect(24, 624, 760, 34), [text("连接中……", 20, "#BDC3C7", "MiddleLeft")]),
     obj("Mode", rect(800, 624, 460, 34), [text("浏览中", 20, "#7FDBFF", "MiddleRight")]),
     toggle(R, "MusicToggle", "音乐", 800, 664),
     toggle(R, "SoundToggle", "音效", 960, 664),
     button("AdButton", "看广告领金币", 1116, 664, 150, 44, "#D35400", 20),
     obj("BottomBar", {"type": "Vantor.Engine.UI.RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "sizeDelta": [0, 80], "anchoredPosition": [0, 0]}, [image("#141C2BE0")]),
+    obj("Buildings", rect(24, 84, 1000, 26), [text("", 16, "#CFD8DC", "MiddleLeft")]),
     obj("MainBar", rect(0, 0, 1280, 80), [], [
         button("EditButton", "编辑", 24, 14),
         button("HeroesButton", "英雄", 190, 14, colour="#8E44AD"),
