@@ -108,7 +108,8 @@ home_ui = canvas(R, [
     toggle(R, "SoundToggle", "音效", 960, 664),
     button("AdButton", "看广告领金币", 1116, 664, 150, 44, "#D35400", 20),
     obj("BottomBar", {"type": "Vantor.Engine.UI.RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "sizeDelta": [0, 80], "anchoredPosition": [0, 0]}, [image("#141C2BE0")]),
-    obj("Buildings", rect(24, 84, 1000, 26), [text("", 16, "#CFD8DC", "MiddleLeft")]),
+    obj("BuildingsBg", rect(0, 80, 1280, 30), [image("#141C2BB0")]),
+    obj("Buildings", rect(24, 82, 1000, 26), [text("", 16, "#CFD8DC", "MiddleLeft")]),
     obj("MainBar", rect(0, 0, 1280, 80), [], [
         button("EditButton", "编辑", 24, 14),
         button("HeroesButton", "英雄", 190, 14, colour="#8E44AD"),
@@ -185,19 +186,19 @@ R = "ResultCanvas"
 
 
 def result_row(i):
-    y = 250 - i * 90
+    y = 256 - i * 86
     p = f"{R}/Result/Panel/Hero{i}"
-    return obj(f"Hero{i}", rect(40, y, 740, 80), [image("#26304A")], [
-        obj("Name", rect(12, 40, 200, 36), [text("", 22, "#FFFFFF", "MiddleLeft")]),
+    return obj(f"Hero{i}", rect(40, y, 740, 76), [image("#26304A")], [
+        obj("Name", rect(12, 38, 200, 34), [text("", 22, "#FFFFFF", "MiddleLeft")]),
         obj("HpBg", rect(12, 10, 200, 20), [image("#0D0D0D")], [
             obj("Fill", full(2), [{"type": "Vantor.Engine.UI.Image", "fields": {"color": "#4CD964", "type": "Filled", "fillMethod": "Horizontal", "fillAmount": 1, "raycastTarget": False}}]),
         ]),
         obj("HpText", rect(220, 6, 140, 28), [text("", 18, "#BFD7BF", "MiddleLeft")]),
-        obj("Level", rect(370, 40, 100, 36), [text("LV.1", 22, "#FFFFFF", "MiddleLeft")]),
+        obj("Level", rect(370, 38, 100, 34), [text("LV.1", 22, "#FFFFFF", "MiddleLeft")]),
         obj("LvBg", rect(370, 12, 250, 18), [image("#0D0D0D")], [
             obj("Fill", full(2), [{"type": "Vantor.Engine.UI.Image", "fields": {"color": "#4DA6FF", "type": "Filled", "fillMethod": "Horizontal", "fillAmount": 0, "raycastTarget": False}}]),
         ]),
-        obj("Gain", rect(480, 40, 250, 36), [text("", 20, "#F4D35E", "MiddleLeft")]),
+        obj("Gain", rect(480, 38, 250, 34), [text("", 20, "#F4D35E", "MiddleLeft")]),
         obj("LvUp", rect(630, 6, 100, 30), [text("升级！", 22, "#FF7F50")], active=False),
     ]) | {"components": [image("#26304A"), {"type": "ResultHeadLvUp", "fields": {"barImage": f"{p}/LvBg/Fill", "label": f"{p}/Level", "speed": 1.5}}]}
 
@@ -205,7 +206,7 @@ def result_row(i):
 result_ui = canvas(R, [
     obj("Result", full(), [], [
         obj("Shade", full(), [image("#000000A0", True)]),
-        obj("Panel", rect(240, 90, 820, 540), [image("#182036F4")], [
+        obj("Panel", rect(240, 90, 820, 540), [image("#182036")], [
             obj("Title", rect(0, 476, 820, 56), [text("战斗结算", 34, "#F4D35E")]),
             obj("Outcome", rect(0, 420, 820, 56), [text("", 44, "#FFD700")]),
             obj("Reward", rect(0, 346, 820, 36), [text("", 22, "#FFFFFF")]),
