@@ -127,7 +127,7 @@ home_ui = canvas(R, [
     obj("ChatPanel", rect(700, 96, 560, 516), [image("#1E2430F0", True)], [
         obj("Caption", rect(0, 470, 560, 40), [text("聊天", 24)]),
         obj("Chat", rect(16, 80, 528, 384), [rich("", 20, FACES, align="UpperLeft")]),
-        obj("ChatInput", rect(16, 16, 260, 48), [image("#F4F4F4"), {"type": "TInputField", "fields": {
+        obj("ChatInput", rect(16, 16, 260, 48), [image("#F4F4F4", True), {"type": "TInputField", "fields": {
             "textComponent": f"{R}/ChatPanel/ChatInput/Text", "placeholder": f"{R}/ChatPanel/ChatInput/Placeholder",
             "contentType": "Standard", "characterLimit": 40}}], [
             obj("Text", full(6), [rich("", 20, FACES, "#202020")]),

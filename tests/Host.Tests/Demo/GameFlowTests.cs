@@ -257,4 +257,59 @@ public sealed class GameFlowTests : IAsyncLifetime
         Assert.True(sound.musicSource.isPlaying);
         Assert.DoesNotContain(_boot.Log.Sink.Lines, l => l.Level >= LogLevel.Error);
     }
+
+    void Key(KeyCode key)
+    {
+        _boot.Driver.TapKey(key);
+        _boot.Driver.Tick();
+    }
+
+    [Fact]
+    public void The_keyboard_sends_chat_turns_the_carousel_and_goes_back_step_by_step()
+    {
+        KnownPlayer();
+        OpenHome();
+        // the chat: typed into the field, sent with Return, closed with Esc
+        Click("GameCanvas/MainBar/ChatButton");
+        Click("GameCanvas/ChatPanel/ChatInput");
+        _boot.Driver.Type("键盘发来的话");
+        _boot.Driver.Tick();
+        Key(KeyCode.Return);
+        var chat = SceneObject.Find("GameCanvas/ChatPanel/Chat")!.GetComponent<TText>()!;
+        WaitFor(() => chat.text.Contains("键盘发来的话"));
+        Assert.Equal("键盘发来的话", _server.Store.RecentChat(1).Single().Text);
+        Key(KeyCode.Escape);
+        Assert.Null(SceneObject.Find("GameCanvas/ChatPanel"));
+        // an edit dropped with Esc
+        Click("GameCanvas/MainBar/EditButton");
+        Click("GameCanvas/EditBar/PlaceResource");
+        Assert.Contains("10_10:resource", Buildings());
+        Key(KeyCode.Escape);
+        Assert.Equal("已取消修改", Status);
+        Assert.DoesNotContain("10_10:resource", Buildings());
+        Assert.Null(SceneObject.Find("GameCanvas/EditBar"));
+
+        // the heroes: the arrows turn the detail's carousel; Esc goes to the list, then home
+        Click("GameCanvas/MainBar/HeroesButton");
+        WaitForLog("GameFlow: heroes 6");
+        _boot.Driver.Tick(2);
+        var table = SceneObject.Find("HeroCanvas/ListPanel/HeroTable")!.GetComponent<Lui.LTableView>()!;
+        _boot.Driver.Click(RectTransformUtility.ScreenBounds((RectTransform)table.cellsUsed.Single(c => c.idx == 5).node!.transform, null).center);
+        _boot.Driver.Tick();
+        var stats = SceneObject.Find("HeroCanvas/DetailPanel/StatsPanel/Stats")!.GetComponent<TText>()!;
+        Assert.Contains("圣光牧师", stats.text);
+        Key(KeyCode.RightArrow);     // past the last hero: round to the first
+        Assert.Contains("烈焰剑士", stats.text);
+        Key(KeyCode.LeftArrow);
+        Key(KeyCode.LeftArrow);
+        Assert.Contains("暗影刺客", stats.text);
+        _boot.Driver.Tick(60);
+        Assert.Equal(4, SceneObject.Find("HeroCanvas/DetailPanel/Carousel")!.GetComponent<Orvane.UI.Rotary3DList>()!.CenterIndex());
+        Key(KeyCode.Escape);
+        Assert.NotNull(SceneObject.Find("HeroCanvas/ListPanel"));
+        Assert.Null(SceneObject.Find("HeroCanvas/DetailPanel"));
+        Key(KeyCode.Escape);
+        WaitFor(() => SceneObject.Find("GameCanvas/Status") is { } s && s.GetComponent<Text>()!.text.StartsWith("家园已载入", StringComparison.Ordinal));
+        Assert.DoesNotContain(_boot.Log.Sink.Lines, l => l.Level >= LogLevel.Error);
+    }
 }
