@@ -166,8 +166,23 @@ public sealed class GameFlowTests : IAsyncLifetime
         OpenHome();
         // the first login's tutorial: a hole over 英雄, then over 出战
         WaitForLog("GameFlow: guide: 新手引导：点击「英雄」");
+        // the overlay takes every other click: 编辑 does nothing
+        _boot.Driver.Tick(30);
+        _boot.Driver.Click(DemoContent.CentreOf("GameCanvas/MainBar/EditButton"));
+        _boot.Driver.Tick();
+        Assert.Null(SceneObject.Find("GameCanvas/EditBar"));
         Click("GameCanvas/MainBar/HeroesButton");
         WaitForLog("GameFlow: heroes 6");
+        // back home before the detail: the first step was taken, home is free (no second hole over 英雄)
+        _boot.Driver.TapKey(KeyCode.Escape);
+        WaitFor(() => SceneObject.Find("GameCanvas/Status") is { } s && s.GetComponent<Text>()!.text.StartsWith("家园已载入", StringComparison.Ordinal));
+        _boot.Driver.Tick(2);
+        Assert.Equal(1, _boot.Log.Sink.Count("GameFlow: guide: 新手引导：点击「英雄」"));
+        Click("GameCanvas/MainBar/EditButton");
+        Assert.NotNull(SceneObject.Find("GameCanvas/EditBar"));
+        Click("GameCanvas/EditBar/CancelButton");
+        Click("GameCanvas/MainBar/HeroesButton");
+        WaitFor(() => _boot.Log.Sink.Count("GameFlow: heroes 6") == 2);
         _boot.Driver.Tick(2);
         var table = SceneObject.Find("HeroCanvas/ListPanel/HeroTable")!.GetComponent<Lui.LTableView>()!;
         var rows = table.cellsUsed.Select(c => c.node!.transform.Find("label")!.GetComponent<TText>()!.text).ToList();
