@@ -78,7 +78,8 @@ public sealed class BotEndToEndTests : IDisposable
             "bot: pressed 英雄", "bot: pressed ★", "烈焰剑士", "bot: saw 英雄详情", "bot: pressed 下一个", "GameFlow: detail 寒冰法师",
             "bot: pressed 出战", "GameFlow: battle seed", "bot: saw 第 1 回合", "bot: saw 战斗结算", "bot: 获得金币", "bot: 经验 +",
             "bot: pressed 返回家园", "bot: 家园已载入（版本 1，主城 1 · 资源厂 2 · 科技楼 1）",
-            "bot: pressed 家园地图", "bot: pressed 战斗演示", "bot: done after");
+            "bot: pressed 家园地图", "bot: pressed 战斗演示",
+            "bot: pressed 开始游戏", "bot: from the menu: 家园已载入（版本 1，主城 1 · 资源厂 2 · 科技楼 1）", "bot: done after");
         // the tutorial is shown once, in the lobby where the first login happened
         Assert.Equal(1, Count(log, "GameFlow: guide") + Count(log, "bot: 新手引导"));
         var db = Directory.GetFiles(Path.Combine(_dir.FullName, "data"), "game.db", SearchOption.AllDirectories).Single();

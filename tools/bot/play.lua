@@ -75,4 +75,10 @@ for round = 1, bot.rounds do
   bot.frames(120)
   bot.press("返回菜单")
   bot.wait("演示菜单")
+  -- the game straight from the menu, on the connection the lobby logged in
+  bot.press("开始游戏")
+  bot.wait("家园已载入", 20)
+  bot.say("from the menu: " .. bot.find("家园已载入"))
+  bot.press("返回菜单")
+  bot.wait("演示菜单")
 end

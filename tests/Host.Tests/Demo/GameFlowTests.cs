@@ -319,7 +319,15 @@ public sealed class GameFlowTests : IAsyncLifetime
         Key(KeyCode.LeftArrow);
         Assert.Contains("暗影刺客", stats.text);
         _boot.Driver.Tick(60);
-        Assert.Equal(4, SceneObject.Find("HeroCanvas/DetailPanel/Carousel")!.GetComponent<Orvane.UI.Rotary3DList>()!.CenterIndex());
+        var carousel = SceneObject.Find("HeroCanvas/DetailPanel/Carousel")!.GetComponent<Orvane.UI.Rotary3DList>()!;
+        Assert.Equal(4, carousel.CenterIndex());
+        // a drag of the carousel settles on another card, and the stats follow the card in front
+        string[] names = ["烈焰剑士", "寒冰法师", "疾风射手", "大地守卫", "暗影刺客", "圣光牧师"];
+        var mid = DemoContent.CentreOf("HeroCanvas/DetailPanel/Carousel");
+        _boot.Driver.Drag(mid, mid - new Vector2(260, 0), 8);
+        _boot.Driver.Tick(90);
+        Assert.NotEqual(4, carousel.CenterIndex());
+        Assert.Contains(names[carousel.CenterIndex()], stats.text);
         Key(KeyCode.Escape);
         Assert.NotNull(SceneObject.Find("HeroCanvas/ListPanel"));
         Assert.Null(SceneObject.Find("HeroCanvas/DetailPanel"));
