@@ -7,7 +7,9 @@ namespace Vantor.App.Tests;
 /// display of the test's own, with real mouse and keyboard input through xdotool: a building placed and saved, a
 /// chat line typed and sent with Return, the chat closed with Esc. The game's log file tells when each step landed;
 /// the server's database is read with the sqlite3 command line.
+/// Its window draws the whole map in software the while, so it runs alone, after the parallel tests.
 /// </summary>
+[Collection(InProcessWindowCollection.Name)]
 public sealed class GameFlowWindowTests : IDisposable
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
