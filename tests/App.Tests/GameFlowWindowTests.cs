@@ -5,7 +5,8 @@ namespace Vantor.App.Tests;
 /// <summary>
 /// The game's home played in the real program (`vantor run`, its own platform simulator and game server) on an X
 /// display of the test's own, with real mouse and keyboard input through xdotool: a building placed and saved, a
-/// chat line typed and sent with Return, the chat closed with Esc. The game's log file tells when each step landed;
+/// chat line typed and sent with Return, the chat closed with Esc, the music switched off (still off in a second run).
+/// The game's log file tells when each step landed;
 /// the server's database is read with the sqlite3 command line.
 /// Its window draws the whole map in software the while, so it runs alone, after the parallel tests.
 /// </summary>
@@ -99,6 +100,9 @@ public sealed class GameFlowWindowTests : IDisposable
             }
             x.XDoTool("key", "Escape");
             Thread.Sleep(500);
+            Click(875, 34);                   // 音乐: off, stored for the next run
+            WaitForLog("GameFlow: 音乐已关闭");
+            Thread.Sleep(300);
             // the run ends cleanly on SIGTERM, its servers with it
             using var kill = Process.Start("kill", ["-TERM", p.Id.ToString()]);
             kill.WaitForExit();
@@ -111,6 +115,24 @@ public sealed class GameFlowWindowTests : IDisposable
         Assert.Equal("0:4,4|1:10,3|2:15,14|1:10,10", Sqlite(db, "SELECT group_concat(kind || ':' || x || ',' || y, '|') FROM (SELECT * FROM buildings WHERE player_id = 1 ORDER BY idx)"));
         Assert.Equal("1", Sqlite(db, "SELECT version FROM home_versions WHERE player_id = 1"));
         Assert.Equal("测试玩家|hello vantor", Sqlite(db, "SELECT nickname || '|' || text FROM chat"));
+        // a second run shows the stored switch: 音乐 off (its red 关), 音效 still on (its green 开)
+        var png = Path.Combine(_dir.FullName, "again.png");
+        var again = VantorProcess.Run(Timeout, x.Environment(Data), "run", "--no-update-server", "--sdk-scenario", scenario, "--scene", "Assets/Scenes/GameHome.scene",
+            "--frames", "120", "--screenshot", png, "--width", "1280", "--height", "720", "--content", Path.Combine(VantorProcess.RepoRoot, "content"));
+        Assert.True(again.ExitCode == 0, again.ToString());
+        var pic = new Picture(png);
+        int Hue(int x0, Func<SkiaSharp.SKColor, bool> test)
+        {
+            int n = 0;
+            for (int py = 668; py < 704; py++)
+                for (int px = x0; px < x0 + 40; px++)
+                    if (test(pic.At(px, py))) n++;
+            return n;
+        }
+        static bool Red(SkiaSharp.SKColor c) => c.Red > 180 && c.Green < 140 && c.Blue < 150;
+        static bool Green(SkiaSharp.SKColor c) => c.Green > 170 && c.Red < 140;
+        Assert.True(Hue(902, Red) > 20 && Hue(902, Green) < 5, $"music switch: {Hue(902, Red)} red, {Hue(902, Green)} green pixels");
+        Assert.True(Hue(1062, Green) > 20 && Hue(1062, Red) < 5, $"sound switch: {Hue(1062, Red)} red, {Hue(1062, Green)} green pixels");
         // the clicks played the buttons' sound through the sound manager
         var played = System.Text.RegularExpressions.Regex.Match(log, @"vantor: \d+ frames, 0 errors, (\d+) sounds played");
         Assert.True(played.Success && int.Parse(played.Groups[1].Value) >= 5, log);
