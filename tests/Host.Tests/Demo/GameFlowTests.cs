@@ -333,6 +333,12 @@ public sealed class GameFlowTests : IAsyncLifetime
         Assert.Null(SceneObject.Find("HeroCanvas/DetailPanel"));
         Key(KeyCode.Escape);
         WaitFor(() => SceneObject.Find("GameCanvas/Status") is { } s && s.GetComponent<Text>()!.text.StartsWith("家园已载入", StringComparison.Ordinal));
+
+        // another scene loaded under the game (not through its screens): its keys and map answers let go quietly
+        Assert.NotNull(SceneManager.LoadScene("Assets/Scenes/CarouselDemo.scene"));
+        _boot.Driver.Tick(3);
+        Key(KeyCode.Escape);
+        Assert.Equal(true, Lua.DoString("return BCFunc == nil and package.loaded.GameFlow.home == nil")[0]);
         Assert.DoesNotContain(_boot.Log.Sink.Lines, l => l.Level >= LogLevel.Error);
     }
 }
