@@ -6,6 +6,7 @@ namespace Vantor;
 /// The login scene: on the first entry in a process it runs the update screen, then starts Lua, the
 /// network manager and the game; on later entries it only runs "Main.lua" again and re-enters the game.
 /// </summary>
+[Vantor.Lua.Binding.LuaType("Vantor.LoginScene")]
 public class LoginScene : Base
 {
     public const string OpeningVideo = "Assets/AssetBundle/VideoClip/login/start_cg.mp4";
