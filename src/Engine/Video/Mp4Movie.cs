@@ -196,6 +196,12 @@ public sealed class Mp4Movie
         track.bitsPerSample = BinaryPrimitives.ReadUInt16BigEndian(body[18..]);
         track.sampleRate = (int)(BinaryPrimitives.ReadUInt32BigEndian(body[24..]) >> 16);
         track.pcmBigEndian = e.Type == "twos";
+        if (version == 1 && body.Length >= 28 + 16)
+        {
+            // QuickTime's first form adds samples per packet, bytes per packet, bytes per frame, bytes per sample
+            uint bytesPerSample = BinaryPrimitives.ReadUInt32BigEndian(body[40..]);
+            if (bytesPerSample is 1 or 2 or 3 or 4 or 8 && e.Type is "sowt" or "twos") track.bitsPerSample = (int)bytesPerSample * 8;
+        }
         if (version == 2)
         {
             // QuickTime's second form: 16 bytes of fixed values, then the struct size, rate as a double,
@@ -209,6 +215,34 @@ public sealed class Mp4Movie
             track.pcmFloat = (flags & 1) != 0;
             track.pcmBigEndian = (flags & 2) != 0;
         }
+        // codes that fix their own sample format
+        switch (e.Type)
+        {
+            case "in24": track.bitsPerSample = 24; track.pcmBigEndian = true; break;
+            case "in32": track.bitsPerSample = 32; track.pcmBigEndian = true; break;
+            case "fl32": track.bitsPerSample = 32; track.pcmBigEndian = true; track.pcmFloat = true; break;
+            case "fl64": track.bitsPerSample = 64; track.pcmBigEndian = true; track.pcmFloat = true; break;
+            case "raw ": track.bitsPerSample = 8; break;
+        }
+        // a 'wave' extension may hold 'enda': non-zero means the samples are little-endian
+        int extensions = e.Body + 28 + (version == 1 ? 16 : version == 2 ? 36 : 0);
+        if (extensions < e.End && FindEnda(s, extensions, e.End) is { } little && e.Type is "in24" or "in32" or "fl32" or "fl64")
+            track.pcmBigEndian = !little;
+    }
+
+    static bool? FindEnda(ReadOnlySpan<byte> s, int start, int end)
+    {
+        try
+        {
+            foreach (var b in Boxes(s, start, end, "sample entry"))
+            {
+                if (b.Type == "wave")
+                    foreach (var c in Boxes(s, b.Body, b.End, "wave"))
+                        if (c.Type == "enda" && c.BodyLength >= 2) return BinaryPrimitives.ReadUInt16BigEndian(s[c.Body..]) != 0;
+            }
+        }
+        catch (VideoFormatException) { } // extensions are optional; damaged ones are ignored
+        return null;
     }
 
     void ReadSampleTables(ReadOnlySpan<byte> s, Box stbl, Mp4Track track)

@@ -456,9 +456,7 @@ public sealed class VideoPlayer : Behaviour
     {
         if (a.codec is not ("sowt" or "twos" or "lpcm" or "raw " or "in24" or "in32" or "fl32" or "fl64"))
             throw new VideoFormatException($"audio codec '{a.codec}' is not supported (raw PCM 'sowt', 'twos' or 'lpcm' only)");
-        bool isFloat = a.pcmFloat || a.codec is "fl32" or "fl64";
-        bool big = a.pcmBigEndian || a.codec is "twos" or "in24" or "in32" or "fl32" or "fl64";
-        if (a.codec == "raw ") a.bitsPerSample = 8;
+        bool isFloat = a.pcmFloat, big = a.pcmBigEndian;
         int bits = a.bitsPerSample;
         if (a.channels is <= 0 or > 8) throw new VideoFormatException($"audio track has {a.channels} channels");
         if (a.sampleRate is <= 0 or > 384_000) throw new VideoFormatException($"audio track has a rate of {a.sampleRate} Hz");
