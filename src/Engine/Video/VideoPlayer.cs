@@ -19,7 +19,7 @@ public enum VideoAudioOutputMode { None, AudioSource, Direct }
 /// a steady playback allocates no frame memory. Anything the player cannot play (another codec, a
 /// damaged file, a missing decoder) is reported through <see cref="errorReceived"/>; nothing throws.
 /// </summary>
-public sealed class VideoPlayer : Behaviour
+public sealed class VideoPlayer : ScreenDrawable
 {
     /// <summary>Frames decoded ahead of the one shown.</summary>
     public const int QueueDepth = 4;
@@ -550,6 +550,27 @@ public sealed class VideoPlayer : Behaviour
                 if (r?.material is { } m) m.SetTexture(string.IsNullOrEmpty(targetMaterialProperty) ? "_MainTex" : targetMaterialProperty, _texture);
                 break;
         }
+    }
+
+    /// <summary>
+    /// In <see cref="VideoRenderMode.RenderTexture"/> mode, copies the picture into <see cref="targetTexture"/>
+    /// each frame: a pass of its own into the target, cleared, with the picture stretched over it.
+    /// </summary>
+    public override void Draw(DrawList list)
+    {
+        if (renderMode != VideoRenderMode.RenderTexture || targetTexture is not { isDestroyed: false } rt || _texture is null || !isPrepared) return;
+        int pass = list.AddCamera(new DrawCamera
+        {
+            view = System.Numerics.Matrix4x4.Identity,
+            projection = System.Numerics.Matrix4x4.Identity,
+            clearFlags = CameraClearFlags.SolidColor,
+            clearColor = Color.black,
+            target = rt,
+        });
+        int stage = list.currentStage;
+        list.currentStage = DrawList.WorldStage(pass) + 1;
+        try { list.AddRect(new Rect(0, 0, rt.width, rt.height), new Color32(255, 255, 255, 255), new DrawState(_texture)); }
+        finally { list.currentStage = stage; }
     }
 
     void BindAudio()
