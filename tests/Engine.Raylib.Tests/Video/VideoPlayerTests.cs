@@ -351,3 +351,54 @@ public sealed class VideoPlayerTests : IDisposable
         _driver.Tick(3);
     }
 }
+
+public sealed class VideoPlayerSteadyTests
+{
+    [Fact]
+    public void Steady_playback_allocates_nothing_on_the_main_thread_per_presented_frame()
+    {
+        var decoderWas = VideoPlayer.frameDecoder;
+        VideoPlayer.frameDecoder = new SkiaJpegFrameDecoder();
+        try
+        {
+            var driver = new Vantor.Engine.TestKit.FrameDriver(frameSeconds: 1f / 10f);
+            var w = new Mp4Writer { width = 32, height = 24, frameRate = 10 };
+            for (int i = 0; i < 8; i++)
+            {
+                using var surface = SKSurface.Create(new SKImageInfo(32, 24));
+                surface.Canvas.Clear(new SKColor((byte)(i * 30), 90, 200));
+                using var image = surface.Snapshot();
+                using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 90);
+                w.frames.Add(jpeg.ToArray());
+            }
+            var p = new SceneObject("steady").AddComponent<VideoPlayer>();
+            p.playOnAwake = false;
+            p.audioOutputMode = VideoAudioOutputMode.None;
+            p.isLooping = true;
+            p.skipOnDrop = false; // every tick presents the next frame once it is decoded
+            p.clip = new VideoClip("Assets/steady.mp4", w.Write());
+            p.Play();
+            for (int i = 0; i < 5000 && !p.isPlaying; i++) { driver.Tick(); Thread.Sleep(1); }
+            Assert.True(p.isPlaying);
+            // warm up: a couple of loops
+            int presented = 0;
+            long last = p.frame;
+            for (int i = 0; i < 5000 && presented < 20; i++) { driver.Tick(); Thread.Sleep(1); if (p.frame != last) { presented++; last = p.frame; } }
+
+            presented = 0;
+            long allocated = 0;
+            for (int i = 0; i < 20_000 && presented < 40; i++)
+            {
+                // the worker gets time to decode outside the measured part
+                Thread.Sleep(1);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                driver.Tick();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (p.frame != last) { presented++; last = p.frame; }
+            }
+            Assert.Equal(40, presented);
+            Assert.True(allocated == 0, $"{allocated} bytes allocated on the main thread over {presented} presented frames");
+        }
+        finally { VideoPlayer.frameDecoder = decoderWas; }
+    }
+}
