@@ -337,9 +337,10 @@ public sealed class StartScenesTests : IDisposable
         UntilGameEntered();
         var login = SceneObject.FindObjectOfType<LoginScene>()!;
         login.VideoPlayerPrepare();
-        _f.Driver.Tick(2);
+        // the movie is read on a worker: the report comes on a later frame
+        _f.TickUntilWorkersFinish(() => _f.Log.Sink.Contains("VideoPlayerError ------------- ", LogLevel.Info));
 
-        Assert.True(_f.Log.Sink.Contains("VideoPlayerError ------------- ", LogLevel.Info));
+        Assert.True(_f.Log.Sink.Contains("VideoPlayerError ------------- no decoder for video codec 'jpeg' is installed", LogLevel.Info));
         Assert.False(login.M_VideoPlayer!.isPlaying);
         Assert.True(LoginScene.Initialized);
         _f.Log.Sink.Clear();
