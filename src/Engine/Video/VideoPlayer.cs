@@ -245,8 +245,10 @@ public sealed class VideoPlayer : ScreenDrawable
         if (!isPrepared || _video is null) return;
         if (_decodeError is { } why)
         {
+            // the picture stays as it was; a later Play prepares again (and meets the same frame)
             _decodeError = null;
-            isPlaying = false;
+            _audio?.Stop();
+            Unprepare();
             errorReceived?.Invoke(this, why);
             return;
         }

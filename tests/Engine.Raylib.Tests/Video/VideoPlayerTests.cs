@@ -269,6 +269,12 @@ public sealed class VideoPlayerTests : IDisposable
         Until(() => error is not null);
         Assert.Contains("frame 4 of 5", error);
         Assert.False(p.isPlaying);
+        Assert.False(p.isPrepared);
+        // playing again prepares again and meets the same frame, instead of waiting for frames that never come
+        error = null;
+        p.Play();
+        Until(() => error is not null);
+        Assert.Contains("frame 4 of 5", error);
         _driver.Tick(2);
     }
 
