@@ -27,7 +27,7 @@ public sealed class VideoPlayer : ScreenDrawable
     /// <summary>The process's frame decoder; the desktop backend installs one.</summary>
     public static IVideoFrameDecoder? frameDecoder;
 
-    /// <summary>Files read through <see cref="url"/> larger than this are refused.</summary>
+    /// <summary>Movies read or downloaded through <see cref="url"/> larger than this are refused.</summary>
     public static long maxUrlBytes = 512L * 1024 * 1024;
 
     VideoClip? _clip;
@@ -50,7 +50,7 @@ public sealed class VideoPlayer : ScreenDrawable
         set { if (ReferenceEquals(_clip, value)) return; _clip = value; source = VideoSource.VideoClip; Unprepare(); }
     }
 
-    /// <summary>A file path, a "file://" address or an "Assets/…" path of the asset system.</summary>
+    /// <summary>A file path, a "file://" address, an http(s) address (downloaded whole, at most <see cref="maxUrlBytes"/>) or an "Assets/…" path of the asset system.</summary>
     public string url
     {
         get => _url;
@@ -441,16 +441,50 @@ public sealed class VideoPlayer : ScreenDrawable
         }
     }
 
+    static readonly HttpClient Http = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(15), UseCookies = false })
+    {
+        Timeout = TimeSpan.FromSeconds(60),
+    };
+
     static byte[] ReadUrl(string url)
     {
         string path = url;
+        if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            return Download(url);
         if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) path = new Uri(url).LocalPath;
         else if (url.Contains("://", StringComparison.Ordinal))
-            throw new VideoFormatException($"cannot open '{url}': only files are played (download it first)");
+            throw new VideoFormatException($"cannot open '{url}': only files and http(s) addresses are played");
         var info = new FileInfo(path);
         if (!info.Exists) throw new VideoFormatException($"cannot open '{url}': no such file");
         if (info.Length > maxUrlBytes) throw new VideoFormatException($"'{url}' is {info.Length} bytes, more than {maxUrlBytes}");
         return File.ReadAllBytes(path);
+    }
+
+    /// <summary>The whole movie from a web address, at most <see cref="maxUrlBytes"/>, within a minute.</summary>
+    static byte[] Download(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Host.Length == 0)
+            throw new VideoFormatException($"cannot open '{url}': not a web address");
+        try
+        {
+            using var response = Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+            if ((int)response.StatusCode >= 400)
+                throw new VideoFormatException($"cannot open '{url}': HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength > maxUrlBytes)
+                throw new VideoFormatException($"'{url}' is {response.Content.Headers.ContentLength} bytes, more than {maxUrlBytes}");
+            using var body = response.Content.ReadAsStream();
+            var into = new MemoryStream();
+            var buffer = new byte[64 * 1024];
+            int n;
+            while ((n = body.Read(buffer)) > 0)
+            {
+                if (into.Length + n > maxUrlBytes) throw new VideoFormatException($"'{url}' is more than {maxUrlBytes} bytes");
+                into.Write(buffer, 0, n);
+            }
+            return into.ToArray();
+        }
+        catch (HttpRequestException e) { throw new VideoFormatException($"cannot open '{url}': {e.Message}"); }
+        catch (TaskCanceledException) { throw new VideoFormatException($"cannot open '{url}': no answer within {Http.Timeout.TotalSeconds:0} s"); }
     }
 
     /// <summary>The sound track as float samples: 8-bit unsigned, 16/24/32-bit integers either way round, 32/64-bit floats.</summary>

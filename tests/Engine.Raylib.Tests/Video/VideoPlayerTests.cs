@@ -302,7 +302,7 @@ public sealed class VideoPlayerTests : IDisposable
         remote.url = "ftp://127.0.0.1/a.mp4";
         remote.Prepare();
         Until(() => e3 is not null);
-        Assert.Contains("only files", e3);
+        Assert.Contains("only files and http(s) addresses", e3);
 
         VideoPlayer.frameDecoder = null;
         var undecoded = Player(Movie(frames: 2));

@@ -127,6 +127,17 @@ sealed class WebPeer : IAsyncDisposable
                 res.ContentType = "image/png";
                 await res.Body.WriteAsync(Png(6, 4, new SKColor(200, 40, 90)));
                 return;
+            case "/movie":
+            {
+                using var surface = SKSurface.Create(new SKImageInfo(16, 16));
+                surface.Canvas.Clear(new SKColor(10, 200, 30));
+                using var image = surface.Snapshot();
+                using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 90);
+                var writer = new Mp4Writer { width = 16, height = 16, frameRate = 5 };
+                for (int i = 0; i < 3; i++) writer.frames.Add(jpeg.ToArray());
+                await res.Body.WriteAsync(writer.Write());
+                return;
+            }
             case "/redirect":
                 res.Redirect("/text");
                 return;
@@ -399,6 +410,39 @@ public sealed class WebRequestTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => r.url = Url("/other"));
         r.Dispose();
         Assert.Throws<ObjectDisposedException>(() => new WebRequest(Url("/text")).Also(x => x.Dispose()).SendWebRequest());
+    }
+
+    [Fact]
+    public void A_movie_at_a_web_address_is_downloaded_whole_and_plays_within_its_bound()
+    {
+        var decoderWas = VideoPlayer.frameDecoder;
+        long boundWas = VideoPlayer.maxUrlBytes;
+        VideoPlayer.frameDecoder = new Vantor.Engine.Raylib.SkiaJpegFrameDecoder();
+        try
+        {
+            (VideoPlayer Player, string? Error) Open(string path)
+            {
+                var p = new SceneObject("web movie").AddComponent<VideoPlayer>();
+                string? error = null;
+                p.errorReceived += (_, e) => error = e;
+                p.url = Url(path);
+                p.Prepare();
+                _boot.TickUntilWorkersFinish(() => p.isPrepared || error is not null, seconds: 30);
+                return (p, error);
+            }
+            var (ok, none) = Open("/movie");
+            Assert.Null(none);
+            Assert.Equal((3L, 16, 16), (ok.frameCount, ok.width, ok.height));
+
+            Assert.Contains("HTTP 404", Open("/status/404").Error);
+            VideoPlayer.maxUrlBytes = 100;
+            Assert.Contains("more than 100", Open("/movie").Error);
+        }
+        finally
+        {
+            VideoPlayer.frameDecoder = decoderWas;
+            VideoPlayer.maxUrlBytes = boundWas;
+        }
     }
 
     [Fact]
