@@ -79,6 +79,75 @@ public class Mp4MovieTests
         Assert.Equal(2, movie.Sample(movie.videoTrack, 1)[0..1].Span[0]);
     }
 
+    static readonly HashSet<string> Containers = ["moov", "trak", "mdia", "minf", "stbl"];
+
+    /// <summary>The file with the first box of <paramref name="type"/> replaced by <paramref name="replacement"/> (a whole box), its containers' sizes fixed.</summary>
+    static byte[] ReplaceBox(byte[] file, string type, byte[] replacement)
+    {
+        int at = Find(file, type);
+        int size = (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at));
+        int delta = replacement.Length - size;
+        var result = new byte[file.Length + delta];
+        file.AsSpan(0, at).CopyTo(result);
+        replacement.CopyTo(result, at);
+        file.AsSpan(at + size).CopyTo(result.AsSpan(at + replacement.Length));
+        // every container box that held the replaced one grows with it
+        void Fix(int start, int end)
+        {
+            for (int p = start; p < end;)
+            {
+                int n = (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(p));
+                string t = Encoding.Latin1.GetString(file, p + 4, 4);
+                if (p < at && at < p + n && Containers.Contains(t))
+                {
+                    PutU32(result, p, (uint)(n + delta));
+                    Fix(p + 8, p + n);
+                }
+                p += n;
+            }
+        }
+        Fix(0, file.Length);
+        return result;
+    }
+
+    static byte[] Box(string type, params uint[] body)
+    {
+        var b = new byte[8 + body.Length * 4];
+        PutU32(b, 0, (uint)b.Length);
+        Encoding.Latin1.GetBytes(type).CopyTo(b, 4);
+        for (int i = 0; i < body.Length; i++) PutU32(b, 8 + i * 4, body[i]);
+        return b;
+    }
+
+    [Fact]
+    public void Sixty_four_bit_chunk_offsets_and_compact_sizes_read_like_the_plain_tables()
+    {
+        var bytes = Movie(frames: 6);
+        var plain = Mp4Movie.Parse(bytes).videoTrack!;
+        // co64 in place of the video's stco: version/flags, count, then 64-bit offsets
+        var co64 = new List<uint> { 0, (uint)plain.sampleCount };
+        foreach (var o in plain.offsets) { co64.Add(0); co64.Add((uint)o); }
+        var wide = ReplaceBox(bytes, "stco", Box("co64", [.. co64]));
+        // stz2 with 16-bit fields in place of stsz: version/flags, reserved + field size, count, packed sizes
+        var packed = new List<uint> { 0, 16, (uint)plain.sampleCount };
+        for (int i = 0; i < plain.sampleCount; i += 2)
+            packed.Add(((uint)plain.sizes[i] << 16) | (i + 1 < plain.sampleCount ? (uint)plain.sizes[i + 1] : 0));
+        var compact = ReplaceBox(wide, "stsz", Box("stz2", [.. packed]));
+
+        foreach (var file in new[] { wide, compact })
+        {
+            var movie = Mp4Movie.Parse(file);
+            var v = movie.videoTrack!;
+            Assert.Equal(plain.sizes, v.sizes);
+            Assert.Equal(plain.times, v.times);
+            for (int i = 0; i < v.sampleCount; i++)
+                Assert.True(movie.Sample(v, i).Span.IndexOfAnyExcept((byte)(i + 1)) < 0, $"frame {i} bytes");
+        }
+        // a 64-bit offset past the file is refused like a 32-bit one
+        co64[2] = 1; // the high word of the first offset
+        Assert.Contains("past the end of the file", Assert.Throws<VideoFormatException>(() => Mp4Movie.Parse(ReplaceBox(bytes, "stco", Box("co64", [.. co64])))).Message);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, string> Damaged => new()
     {
         { "cut in the movie box", b => b[..(b.Length - 30)], "remain" },
