@@ -104,6 +104,7 @@ sealed class GameSession : IDisposable
         Log.Info($"vantor: assets from {(assets == SessionAssets.Development ? "the content folder (development)" : "bundles, downloads in " + _assets.DownloadFolder)}");
         // "Assets/….ttf" (and .otf, .ttc) loads as a Font through the same rasteriser as the default font.
         _assets.RegisterLoader(new FontAssetLoader(FontLibrary.rasterizer ??= new SkiaFontRasterizer()));
+        VideoPlayer.frameDecoder ??= new SkiaJpegFrameDecoder();
         HostStartup.Install(Loop, _assets, paused);
         // a scene run directly has no boot scene to initialise the content folder's assets before it loads
         if (options.Scene is not null && assets == SessionAssets.Development) _assets.InitializeAsync();

@@ -31,6 +31,7 @@ public abstract partial class AssetSystem
         RegisterLoader(new SpriteAssetLoader());
         RegisterLoader(new TextureAssetLoader());
         RegisterLoader(new AudioClipAssetLoader());
+        RegisterLoader(new VideoClipAssetLoader());
         RegisterLoader(new ShaderAssetLoader());
         RegisterLoader(new MaterialAssetLoader());
         RegisterLoader(new TemplateAssetLoader());

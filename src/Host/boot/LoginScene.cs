@@ -6,6 +6,7 @@ namespace Vantor;
 /// The login scene: on the first entry in a process it runs the update screen, then starts Lua, the
 /// network manager and the game; on later entries it only runs "Main.lua" again and re-enters the game.
 /// </summary>
+[Vantor.Lua.Binding.LuaType("Vantor.LoginScene")]
 public class LoginScene : Base
 {
     public const string OpeningVideo = "Assets/AssetBundle/VideoClip/login/start_cg.mp4";
@@ -15,6 +16,7 @@ public class LoginScene : Base
 
     static bool initialize;
     readonly List<AssetHandle> assets = [];
+    bool _videoHooked;
 
     /// <summary>True once the game has been entered in this process.</summary>
     public static bool Initialized => initialize;
@@ -69,8 +71,13 @@ public class LoginScene : Base
         if (M_VideoPlayer is not null)
         {
             if (handle.GetAsset<VideoClip>() is { } clip) M_VideoPlayer.clip = clip;
-            M_VideoPlayer.prepareCompleted += p => p.Play();
-            M_VideoPlayer.errorReceived += (_, message) => Log.Info("VideoPlayerError ------------- " + message);
+            // a second call prepares again but does not play or log twice
+            if (!_videoHooked)
+            {
+                _videoHooked = true;
+                M_VideoPlayer.prepareCompleted += p => p.Play();
+                M_VideoPlayer.errorReceived += (_, message) => Log.Info("VideoPlayerError ------------- " + message);
+            }
             M_VideoPlayer.Prepare();
         }
         assets.Add(handle);

@@ -297,14 +297,50 @@ public sealed class StartScenesTests : IDisposable
     [Fact]
     public void The_opening_video_that_cannot_play_is_only_logged()
     {
+        var decoder = VideoPlayer.frameDecoder;
+        VideoPlayer.frameDecoder = null; // a build without a JPEG decoder
+        try { OpeningVideoFails(); }
+        finally { VideoPlayer.frameDecoder = decoder; }
+    }
+
+    [Fact]
+    public void The_opening_video_plays_looping_behind_the_login_panel()
+    {
+        var decoder = VideoPlayer.frameDecoder;
+        VideoPlayer.frameDecoder = new Vantor.Engine.Raylib.SkiaJpegFrameDecoder();
+        try
+        {
+            _server.VersionFile = VersionServer.Versions(1, "1.0.0");
+            Boot();
+            UntilGameEntered();
+            var login = SceneObject.FindObjectOfType<LoginScene>()!;
+            var player = login.M_VideoPlayer!;
+            _f.TickUntilWorkersFinish(() => player.isPlaying);
+            var screen = SceneObject.Find("LoginCanvas")!.transform.Find("OpeningVideo")!;
+            Assert.True(screen.sceneObject.activeInHierarchy);
+            Assert.Same(player.texture, screen.sceneObject.GetComponent<RawImage>()!.texture);
+            Assert.Equal((480, 270, 80L), (player.width, player.height, player.frameCount));
+            Assert.True(player.isLooping);
+            Assert.NotNull(player.audioClip);
+            // the panel is drawn over it: it comes later among the canvas's children
+            var panel = SceneObject.Find("LoginCanvas")!.transform.Find("LoginPanel")!;
+            Assert.True(screen.GetSiblingIndex() < panel.GetSiblingIndex());
+            Assert.False(_f.Log.Sink.Contains("VideoPlayerError", LogLevel.Info));
+        }
+        finally { VideoPlayer.frameDecoder = decoder; }
+    }
+
+    void OpeningVideoFails()
+    {
         _server.VersionFile = VersionServer.Versions(1, "1.0.0");
         Boot();
         UntilGameEntered();
         var login = SceneObject.FindObjectOfType<LoginScene>()!;
         login.VideoPlayerPrepare();
-        _f.Driver.Tick(2);
+        // the movie is read on a worker: the report comes on a later frame
+        _f.TickUntilWorkersFinish(() => _f.Log.Sink.Contains("VideoPlayerError ------------- ", LogLevel.Info));
 
-        Assert.True(_f.Log.Sink.Contains("VideoPlayerError ------------- ", LogLevel.Info));
+        Assert.True(_f.Log.Sink.Contains("VideoPlayerError ------------- no decoder for video codec 'jpeg' is installed", LogLevel.Info));
         Assert.False(login.M_VideoPlayer!.isPlaying);
         Assert.True(LoginScene.Initialized);
         _f.Log.Sink.Clear();
