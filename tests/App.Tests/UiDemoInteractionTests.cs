@@ -101,7 +101,7 @@ public class UiDemoInteractionTests : IDisposable
     {
         using var x = new OwnXServer(1280, 720);
         var png = Path.Combine(_dir.FullName, "scrolled.png");
-        var r = RunDemo(x, png, 300, () =>
+        var r = RunDemo(x, png, 600, () =>
         {
             x.XDoTool("mousemove", "900", "300");
             Thread.Sleep(200);
