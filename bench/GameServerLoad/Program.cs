@@ -86,9 +86,9 @@ Console.WriteLine($"heartbeat: p50 {P(hbs, 50):F2} ms, p95 {P(hbs, 95):F2} ms, p
 Console.WriteLine($"state:     p50 {P(sts, 50):F2} ms, p95 {P(sts, 95):F2} ms, p99 {P(sts, 99):F2} ms");
 Console.WriteLine($"server process: CPU {serverCpu.TotalSeconds:F2} s over {seconds} s = {100 * serverCpu.TotalSeconds / seconds:F1}% of one core; RSS {rssEnd / (1024 * 1024)} MiB at the end, peak {Math.Max(peakRss, rssEnd) / (1024 * 1024)} MiB");
 var me = Process.GetCurrentProcess();
-Console.WriteLine($"load generator: CPU {me.TotalProcessorTime.TotalSeconds:F2} s in all, RSS {me.WorkingSet64 / (1024 * 1024)} MiB");
+Console.WriteLine($"load generator: CPU {me.TotalProcessorTime.TotalSeconds:F2} s in all, RSS {me.WorkingSet64 / (1024 * 1024)} MiB; {ServerProcess.GcLine()}");
 foreach (var c in conns) c.Dispose();
-server.Dispose();
+Console.WriteLine("server process: " + server.Stop());
 dir.Delete(true);
 return 0;
 
@@ -143,10 +143,24 @@ sealed class ServerProcess : IDisposable
         Console.WriteLine("port " + host.Port);
         Console.Out.Flush();
         await Console.In.ReadToEndAsync();
+        Console.WriteLine(GcLine());
         return 0;
     }
 
     bool _disposed;
+
+    public static string GcLine() =>
+        $"collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all; {GC.GetTotalAllocatedBytes() / (1024 * 1024)} MiB allocated";
+
+    /// <summary>Ends the server; returns its last line (its collector's figures).</summary>
+    public string Stop()
+    {
+        if (_disposed) return "";
+        _p.StandardInput.Close();
+        var last = _p.StandardOutput.ReadToEnd().Trim();
+        Dispose();
+        return last;
+    }
 
     public void Dispose()
     {

@@ -31,8 +31,18 @@ public static class Frames
         return frame;
     }
 
-    public static byte[] Make(int protoId, int seqNo, int errorCode, Google.Protobuf.IMessage body) =>
-        Make(protoId, seqNo, errorCode, Google.Protobuf.MessageExtensions.ToByteArray(body));
+    /// <summary>A whole frame with the message encoded straight into it (one array, no copy of the body).</summary>
+    public static byte[] Make(int protoId, int seqNo, int errorCode, Google.Protobuf.IMessage body)
+    {
+        int size = body.CalculateSize();
+        var frame = new byte[FrameHeader.Size + size];
+        BinaryPrimitives.WriteInt32BigEndian(frame, frame.Length);
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(4), protoId);
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(8), seqNo);
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(12), errorCode);
+        Google.Protobuf.MessageExtensions.WriteTo(body, frame.AsSpan(FrameHeader.Size));
+        return frame;
+    }
 
     public static ReadOnlySpan<byte> Body(ReadOnlySpan<byte> frame) => frame[FrameHeader.Size..];
 }
