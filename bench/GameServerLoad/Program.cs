@@ -31,7 +31,15 @@ for (int i = 0; i < clients; i++)
     loginLatencies.Add(await conns[i].Call(ProtoId.Login, new LoginReq { Token = "load-" + i, Nickname = "玩家" + i }));
 }
 var (cpuLogin, rssLogin) = server.Sample();
-Console.WriteLine($"{clients} clients logged in one after another; login round trip p50 {P(loginLatencies, 50):F2} ms, p95 {P(loginLatencies, 95):F2} ms, p99 {P(loginLatencies, 99):F2} ms, max {loginLatencies.Max():F2} ms");
+Console.WriteLine($"{clients} clients logged in one after another (new players: one durable commit each); login round trip p50 {P(loginLatencies, 50):F2} ms, p95 {P(loginLatencies, 95):F2} ms, p99 {P(loginLatencies, 99):F2} ms, max {loginLatencies.Max():F2} ms");
+// the same players again on connections of their own: the round trip without a write
+var knownLatencies = new List<double>(clients);
+for (int i = 0; i < clients; i++)
+{
+    using var again = await Conn.Open(server.Port);
+    knownLatencies.Add(await again.Call(ProtoId.Login, new LoginReq { Token = "load-" + i }));
+}
+Console.WriteLine($"{clients} known players logged in again; login round trip p50 {P(knownLatencies, 50):F2} ms, p95 {P(knownLatencies, 95):F2} ms, p99 {P(knownLatencies, 99):F2} ms, max {knownLatencies.Max():F2} ms");
 Console.WriteLine($"server after the logins: RSS {rssLogin / (1024 * 1024)} MiB (idle {rssIdle / (1024 * 1024)} MiB), CPU {(cpuLogin - cpuIdle).TotalSeconds:F2} s");
 
 var heartbeats = new List<double>[clients];

@@ -56,7 +56,8 @@ public static class Frames
 /// </summary>
 public sealed class FrameStreamReader(Stream stream, int maxFrame)
 {
-    const int StartSize = 16 * 1024;
+    // small, as every connection has one; a larger frame grows it, and it shrinks back once that frame is out
+    const int StartSize = 4 * 1024;
     byte[] _buffer = new byte[Math.Max(FrameHeader.Size, Math.Min(maxFrame, StartSize))];
     int _start, _end;
 
@@ -75,7 +76,11 @@ public sealed class FrameStreamReader(Stream stream, int maxFrame)
                 {
                     var frame = _buffer.AsSpan(_start, length).ToArray();
                     _start += length;
-                    if (_start == _end) _start = _end = 0;
+                    if (_start == _end)
+                    {
+                        _start = _end = 0;
+                        if (_buffer.Length > StartSize && maxFrame > StartSize) _buffer = new byte[StartSize];
+                    }
                     return frame;
                 }
                 need = length;

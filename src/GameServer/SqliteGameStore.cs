@@ -151,7 +151,8 @@ public sealed class SqliteGameStore : IGameStore
             Connection.Open();
             using (var c = Connection.CreateCommand())
             {
-                c.CommandText = "PRAGMA query_only=ON;";
+                // a reader runs two small indexed queries: a small page cache each keeps the pool's memory low
+                c.CommandText = "PRAGMA query_only=ON; PRAGMA cache_size=-256;";
                 c.ExecuteNonQuery();
             }
             Player = Connection.CreateCommand();
@@ -174,7 +175,7 @@ public sealed class SqliteGameStore : IGameStore
         }
     }
 
-    const int MaxIdleReaders = 16;
+    const int MaxIdleReaders = 8;
 
     Reader RentReader()
     {
