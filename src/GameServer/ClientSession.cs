@@ -165,6 +165,7 @@ sealed class ClientSession
                     break;
                 }
                 await Handle(frame, stop).ConfigureAwait(false);
+                Volatile.Write(ref _lastFrame, Stopwatch.GetTimestamp()); // a slow request is not the client's silence
             }
         }
         catch (InvalidDataException e)
