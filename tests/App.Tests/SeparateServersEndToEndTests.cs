@@ -163,6 +163,21 @@ public sealed partial class SeparateServersEndToEndTests : IDisposable
         Assert.Equal("1", Sqlite(Db, "SELECT count(*) FROM players"));
     }
 
+    [WindowFact]
+    public void A_window_run_given_the_platform_and_game_server_processes_logs_in_through_them_and_starts_neither()
+    {
+        var platform = Start("platform-data", "platform-simulator", "--content", Content, "--port", "0");
+        var platformUrl = Bound(platform, PlatformLine());
+        var game = GameServer(platformUrl);
+        var gamePort = Bound(game, GameServerLine());
+        var r = VantorProcess.Run(Timeout, Data("client"), "run", "--content", Content, "--no-update-server", "--scene", "Assets/Scenes/GameServerDemo.scene",
+            "--platform-url", platformUrl, "--game-server", "127.0.0.1:" + gamePort, "--frames", "900", "--width", "640", "--height", "360");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        StartedNoServer(r);
+        InOrder(r.Stdout, $"vantor: using platform service {platformUrl}, game server 127.0.0.1:{gamePort}", "game server demo: 欢迎新玩家 测试玩家");
+        Assert.Equal("1|sim-player-0001", Sqlite(Db, "SELECT id, openid FROM players"));
+    }
+
     [Theory]
     [InlineData("platform-simulator", "TERM")]
     [InlineData("platform-simulator", "INT")]
