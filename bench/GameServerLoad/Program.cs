@@ -23,6 +23,21 @@ using var server = ServerProcess.Start(Path.Combine(dir.FullName, "load.db"));
 Console.WriteLine($"server process {server.Pid} on 127.0.0.1:{server.Port}; {Environment.ProcessorCount} processors");
 var (cpuIdle, rssIdle) = server.Sample();
 
+// what one durable commit costs on this disk now: a new player's login waits for one
+var fsyncs = new List<double>(300);
+using (var probe = new FileStream(Path.Combine(dir.FullName, "fsync-probe"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+{
+    var page = new byte[4096];
+    for (int i = 0; i < 300; i++)
+    {
+        var t = Stopwatch.GetTimestamp();
+        probe.Write(page);
+        probe.Flush(flushToDisk: true);
+        fsyncs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+    }
+}
+Console.WriteLine($"the disk: a 4 KiB write and fsync p50 {P(fsyncs, 50):F2} ms, p99 {P(fsyncs, 99):F2} ms");
+
 var conns = new Conn[clients];
 var loginLatencies = new List<double>(clients);
 for (int i = 0; i < clients; i++)
