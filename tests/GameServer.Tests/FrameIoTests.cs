@@ -15,10 +15,12 @@ public sealed class FrameIoTests : IAsyncDisposable
     readonly KnownTokens _tokens = new KnownTokens().Add("tok-a", "open-a", "甲").Add("tok-b", "open-b", "乙");
     GameServerHost? _server;
 
-    async Task<GameServerHost> Server(TimeSpan? idle = null) => _server = await GameServerHost.StartAsync(new GameServerOptions
+    async Task<GameServerHost> Server(TimeSpan? idle = null, int flood = 400) => _server = await GameServerHost.StartAsync(new GameServerOptions
     {
         DatabasePath = Path.Combine(_dir.FullName, "game.db"),
         IdleTimeout = idle ?? TimeSpan.FromSeconds(60),
+        FloodBurst = flood,
+        FloodPerSecond = flood,
         Log = l => { lock (_log) _log.Add(l); },
     }, _tokens);
 
@@ -180,6 +182,26 @@ public sealed class FrameIoTests : IAsyncDisposable
         }
         Assert.Equal(Enumerable.Range(1, 200), replies);
         Assert.Equal(Enumerable.Range(0, 60).Select(i => "第" + i + "句"), pushes);
+    }
+
+    [Fact]
+    public async Task A_client_that_stops_reading_is_disconnected_and_the_others_go_on()
+    {
+        var server = await Server(flood: 1_000_000);
+        await using var calm = await TestClient.Connect(server.Port);
+        await calm.Call(ProtoId.Login, new LoginReq { Token = "tok-b" }, LoginResp.Parser);
+        using var deaf = new System.Net.Sockets.TcpClient { ReceiveBufferSize = 4096, NoDelay = true };
+        await deaf.ConnectAsync(System.Net.IPAddress.Loopback, server.Port);
+        var stream = deaf.GetStream();
+        await stream.WriteAsync(Frames.Make((int)ProtoId.Login, 1, 0, new LoginReq { Token = "tok-a" }));
+        // state requests whose replies it never reads, far more than the socket's buffers and the queue hold
+        var requests = Enumerable.Range(2, 40_000).SelectMany(i => Frames.Make((int)ProtoId.PlayerState, i, 0, new StateReq())).ToArray();
+        try { await stream.WriteAsync(requests); } catch (IOException) { } // the server may close before taking them all
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && !_log.Any(l => l.Contains("does not read its frames"))) await Task.Delay(50);
+        lock (_log) Assert.Single(_log, l => l.Contains("does not read its frames; disconnected"));
+        Assert.Equal(1, (await calm.Call(ProtoId.PlayerState, new StateReq(), Player.Parser)).PlayerId);
+        Assert.Equal(5, (await calm.Call(ProtoId.Heartbeat, new Heartbeat { ClientTime = 5 }, Heartbeat.Parser)).ClientTime);
     }
 
     [Fact]
