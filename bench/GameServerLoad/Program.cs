@@ -157,6 +157,7 @@ sealed class ServerProcess : IDisposable
 
     public static async Task<int> Run(string db)
     {
+        GameServerHost.ConfigureServerProcess(); // as 'vantor game-server' does
         await using var host = await GameServerHost.StartAsync(new GameServerOptions
         {
             DatabasePath = db,

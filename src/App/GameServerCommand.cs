@@ -34,6 +34,7 @@ static class GameServerCommand
 
     static int Run(Arguments a)
     {
+        GameServerHost.ConfigureServerProcess(); // a process of its own: the in-process server of 'run' leaves the game's settings alone
         if (a.Get("content") is { } content) AppFolders.ContentRoot = Path.GetFullPath(content);
         var settings = DeploymentSettings.Current;
         var port = a.GetInt("port", settings.GameServerPort, min: 0, max: 65535);

@@ -79,6 +79,15 @@ public sealed class GameServerHost : IAsyncDisposable
         foreach (var s in _sessions.Values) s.CheckIdle(now);
     }
 
+    /// <summary>
+    /// Settings for a process that runs the server and little else; call it first thing, before the thread pool has
+    /// run anything. Idle pool threads then sleep at once instead of spinning for more work: under a load of many
+    /// clients each sending now and then, the spinning took about half the server's processor time and bought no
+    /// latency.
+    /// </summary>
+    public static void ConfigureServerProcess() =>
+        AppContext.SetData("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit", 0);
+
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, ITokenVerifier verifier, IGameStore? store = null)
     {
         store ??= new SqliteGameStore(options.DatabasePath);
