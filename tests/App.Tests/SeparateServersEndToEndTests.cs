@@ -6,12 +6,21 @@ using System.Text.RegularExpressions;
 
 namespace Vantor.App.Tests;
 
+// Several programs at once, for a minute: these run alone, after the parallel tests, so that the tests that time
+// real input against a window are not starved meanwhile.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ServerProcessesCollection
+{
+    public const string Name = "server processes";
+}
+
 /// <summary>
 /// The update server, the platform simulator and the game server each as a process of its own, on free ports, and
 /// the game played against them by the bot: the client starts none of its own, downloads the bundles from the update
 /// server, logs in through the simulator, and its progress lives in the game server's database, which a killed and
 /// restarted game server still serves.
 /// </summary>
+[Collection(ServerProcessesCollection.Name)]
 public sealed partial class SeparateServersEndToEndTests : IDisposable
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
