@@ -236,7 +236,7 @@ public sealed partial class SeparateServersEndToEndTests : IDisposable
     {
         { ["headless", "--update-url", "ftp://127.0.0.1/"], "--update-url wants an absolute http:// or https:// address, not 'ftp://127.0.0.1/'" },
         { ["headless", "--update-url", "127.0.0.1:18080"], "--update-url wants an absolute http:// or https:// address" },
-        { ["headless", "--platform-url", "file:///tmp/x"], "--platform-url wants an absolute http:// or https:// address" },
+        { ["headless", "--platform-url", "file:///x/y"], "--platform-url wants an absolute http:// or https:// address" },
         { ["headless", "--platform-url", "http://127.0.0.1:0/"], "--platform-url: the port of 'http://127.0.0.1:0/' is not from 1 to 65535" },
         { ["headless", "--platform-url", "http://127.0.0.1:70000/"], "--platform-url wants an absolute http:// or https:// address" },
         { ["headless", "--platform-url", "http://127.0.0.1:1/?x=1"], "--platform-url wants a base address without a query" },
