@@ -34,10 +34,12 @@ static class GameServerCommand
 
     static int Run(Arguments a)
     {
+        GameServerHost.ConfigureServerProcess(); // a process of its own: the in-process server of 'run' leaves the game's settings alone
         if (a.Get("content") is { } content) AppFolders.ContentRoot = Path.GetFullPath(content);
         var settings = DeploymentSettings.Current;
         var port = a.GetInt("port", settings.GameServerPort, min: 0, max: 65535);
         var wsPort = a.GetInt("ws-port", settings.GameServerWebSocketPort, min: 0, max: 65535);
+        var platform = a.Get("platform") is { } given ? ServerAddresses.HttpUrl("platform", given) : settings.PlatformSimulator;
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -52,7 +54,7 @@ static class GameServerCommand
         GameServerHost host;
         try
         {
-            host = StartHost(port, wsPort, a.Get("db") ?? DefaultDatabase, a.Get("platform") ?? settings.PlatformSimulator, fallBack: false);
+            host = StartHost(port, wsPort, a.Get("db") ?? DefaultDatabase, platform, fallBack: false);
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or UriFormatException)
         {

@@ -54,30 +54,34 @@ sealed class GameSession : IDisposable
     public TimeSpan LoopLimit { get; }
     Vantor.Lua.LuaLoopGuard? _guard;
 
-    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets, PlatformRun? platform, bool audio, bool overlay)
+    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets, PlatformRun? platform, bool audio, bool overlay, ServerAddresses servers)
     {
         _options = options;
         ContentFolder = ResolveContentFolder(options.ContentFolder);
         AppFolders.ContentRoot = ContentFolder;
+        // the settings are read here, before the local servers start: each of them writes only its own fields
+        servers.Apply();
         Log.AddSink(_errors);
 
         Loop = new EngineLoop();
         Time.targetFrameRate = options.FrameRate;
         Screen.SetSize(options.Width, options.Height);
         // The local servers start on workers while this thread opens the sound device, the font and the
-        // scenes; each writes only its own fields of the run's settings (loaded here, before they start).
-        _ = DeploymentSettings.Current;
+        // scenes; each writes only its own fields of the run's settings.
         var contentFolder = ContentFolder;
         var serverStart = assets == SessionAssets.BundlesFromLocalServer
             ? Task.Run(() => UpdateCommands.StartForRun(contentFolder)) : null;
+        // the game server checks login tokens with the platform, so a run starts its own exactly when it has a
+        // platform (its own simulator, or a platform service given) and no game server was given
         var platformStart = platform is { } p
             ? Task.Run(() =>
             {
                 var sim = PlatformServices.Start(p.ScenarioPath, p.Interactive);
-                // the game server checks login tokens with the platform, so it runs exactly when the platform does
-                return (sim, sim is not null ? GameServerCommand.StartForRun() : null);
+                return (sim, sim is not null && !servers.ExternalGameServer ? GameServerCommand.StartForRun() : null);
             })
-            : null;
+            : servers.PlatformUrl is not null && !servers.ExternalGameServer
+                ? Task.Run(() => ((Vantor.Sdk.PlatformSimulator?)null, GameServerCommand.StartForRun()))
+                : null;
         Exception? local = null;
         try
         {
@@ -150,8 +154,9 @@ sealed class GameSession : IDisposable
     /// <param name="platform">Whether (and how) the run starts the platform simulator; null: it does not.</param>
     /// <param name="audio">Play through the sound device (the null backend when none opens); false keeps the null backend.</param>
     /// <param name="overlay">Show the diagnostics overlay from the first frame (F3 toggles it either way).</param>
-    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development, PlatformRun? platform = null, bool audio = false, bool overlay = false)
-        => new(options, backend, paused, assets, platform, audio, overlay);
+    /// <param name="servers">Servers of other processes the run uses instead of starting its own (none by default).</param>
+    public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development, PlatformRun? platform = null, bool audio = false, bool overlay = false, ServerAddresses? servers = null)
+        => new(options, backend, paused, assets, platform, audio, overlay, servers ?? ServerAddresses.None);
 
     void AttachLoopGuard(Vantor.Lua.LuaState state)
     {

@@ -23,6 +23,13 @@ static class HeadlessCommand
         the game from a Lua script that presses buttons by their labels through the event system, as a
         person would (bot.press("进入游戏"), bot.wait("演示菜单"), bot.type(...), bot.frames(n),
         bot.say(...), bot.rounds); the run ends when the script does, and fails when it does.
+
+        Servers of other processes ('vantor serve --no-sdk', 'vantor platform-simulator', 'vantor game-server')
+        take the place of the run's own: --deployment FILE reads the deployment settings from FILE (the one
+        'vantor serve' writes); --update-url URL plays from that update server's bundles (trusting
+        --update-key KEY or the settings' UpdatePublicKey); --platform-url URL logs in through that platform
+        service (the run then starts its own game server only when --game-server is not given);
+        --game-server HOST:PORT is where the game connects.
         """ + "\n\n" + ExitCodes.Help,
         [.. SessionOptions.Common, new Option("realtime", null, "pace the frames in real time even with --frames"),
             new Option("update-server", null, "start the local update server and play from the bundles downloaded from it"),
@@ -34,14 +41,20 @@ static class HeadlessCommand
             new Option("bot", "SCRIPT", "play the game from this Lua script, pressing buttons as a person would; the run ends with it"),
             new Option("bot-rounds", "N", "the number of rounds the bot script is asked to play (bot.rounds, default 1)"),
             new Option("overlay", null, "keep the diagnostics overlay on (its figures go into the frames drawn)"),
-            new Option("audio", null, "play sound through the sound device (default: silent, on the engine's frame clock)")],
+            new Option("audio", null, "play sound through the sound device (default: silent, on the engine's frame clock)"),
+            .. ServerAddresses.Options],
         Run);
 
     static int Run(Arguments a)
     {
         var options = SessionOptions.From(a);
+        var servers = ServerAddresses.From(a);
+        if (servers.UpdateUrl is not null && a.Has("update-server"))
+            throw new UsageException("--update-url names the update server to use; --update-server starts one: give one of them");
+        if (servers.PlatformUrl is not null && (a.Has("sdk") || a.Has("sdk-scenario")))
+            throw new UsageException("--platform-url names the platform service to use; --sdk and --sdk-scenario start one: give one of them");
         var assets = a.Has("update-server") ? SessionAssets.BundlesFromLocalServer
-            : a.Has("updates") ? SessionAssets.Bundles : SessionAssets.Development;
+            : a.Has("updates") || servers.UpdateUrl is not null ? SessionAssets.Bundles : SessionAssets.Development;
         int pressAfter = a.GetInt("press-ok-after", 0, min: 1);
         var botScript = a.Get("bot");
         int botRounds = a.GetInt("bot-rounds", 1, min: 1, max: 10000);
@@ -54,7 +67,7 @@ static class HeadlessCommand
         using var watch = until is null ? null : new LogWatch(until);
         GameSession session;
         var platform = a.Has("sdk") || a.Get("sdk-scenario") is not null ? new PlatformRun(a.Get("sdk-scenario"), Interactive: false) : null;
-        try { session = GameSession.Start(options, new RecordingRenderBackend(), assets: assets, platform: platform, audio: a.Has("audio"), overlay: a.Has("overlay")); }
+        try { session = GameSession.Start(options, new RecordingRenderBackend(), assets: assets, platform: platform, audio: a.Has("audio"), overlay: a.Has("overlay"), servers: servers); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor headless: " + e.Message);

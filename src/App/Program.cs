@@ -11,6 +11,7 @@ public static class Program
         UpdateCommands.Bundle,
         UpdateCommands.Serve,
         GameServerCommand.Command,
+        PlatformSimulatorCommand.Command,
         Command.Raw("new", "write a minimal content folder (a scene and a Main.lua) to start a game from", NewCommand.Usage, NewCommand.Run),
     ];
 

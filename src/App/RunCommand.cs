@@ -17,7 +17,9 @@ static class RunCommand
         --updates from the server the deployment settings name (INTRA_URL, UpdatePublicKey), such as
         one started by 'vantor serve'. The run also starts the platform simulator, which stands in for the
         phone SDKs: the login asks on screen how it ends, and a rewarded ad plays as a countdown with Skip
-        and Close (--sdk-scenario FILE scripts the answers instead; --no-sdk starts none). Needs an X display: without DISPLAY, use scripts/run (it starts a virtual
+        and Close (--sdk-scenario FILE scripts the answers instead; --no-sdk starts none). --deployment,
+        --update-url, --update-key, --platform-url and --game-server point the run at servers of other
+        processes instead, as for 'vantor headless'. Needs an X display: without DISPLAY, use scripts/run (it starts a virtual
         one) or 'vantor headless'.
 
         Sound goes to the default sound device through OpenAL Soft; when none opens the game runs
@@ -32,12 +34,17 @@ static class RunCommand
             new Option("no-sdk", null, "do not start the platform simulator (the stand-in for the phone SDKs: login, anti-addiction, ads)"),
             new Option("verbose", null, "show the whole log on the console (by default it shows warnings, errors and the start-up stages; the log file always has everything)"),
             new Option("overlay", null, "show the diagnostics overlay from the start (F3 toggles it)"),
-            PlatformServices.ScenarioOption],
+            PlatformServices.ScenarioOption, .. ServerAddresses.Options],
         Run) { Positional = "content" };
 
     static int Run(Arguments a)
     {
         var options = SessionOptions.From(a);
+        var servers = ServerAddresses.From(a);
+        if (servers.UpdateUrl is not null && a.Has("no-update-server"))
+            throw new UsageException("--update-url names the update server to play from; --no-update-server plays from the content folder: give one of them");
+        if (servers.PlatformUrl is not null && (a.Has("no-sdk") || a.Has("sdk-scenario")))
+            throw new UsageException("--platform-url names the platform service to use; --no-sdk and --sdk-scenario contradict it: give one of them");
         using var logFile = OpenLog(a.Has("verbose"));
         var screenshot = a.Get("screenshot");
         if (screenshot is not null && options.Frames == 0) options = options with { Frames = 10 };
@@ -63,9 +70,9 @@ static class RunCommand
         GameSession session;
         try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
                 () => !window.IsFocused || window.IsMinimized,
-                a.Has("updates") ? SessionAssets.Bundles
+                a.Has("updates") || servers.UpdateUrl is not null ? SessionAssets.Bundles
                 : a.Has("no-update-server") || !HasDeployment(a.Get("content")) ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer,
-                a.Has("no-sdk") ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true), audio: true, overlay: a.Has("overlay")); }
+                a.Has("no-sdk") || servers.PlatformUrl is not null ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true), audio: true, overlay: a.Has("overlay"), servers: servers); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor run: " + e.Message);

@@ -42,10 +42,13 @@ static class UpdateCommands
         bundles below ver/update/Bundles/), with range requests. Writes Deployment.json with the
         UpdatePublicKey beside the server folder, for clients run from elsewhere. Also starts the
         platform simulator (the stand-in for the phone SDKs) at the deployment settings'
-        PlatformSimulator address, with answers from --sdk-scenario FILE or its default ones.
+        PlatformSimulator address, with answers from --sdk-scenario FILE or its default ones (--no-sdk: none,
+        for a simulator run as its own process with 'vantor platform-simulator'). A --base-url with port 0
+        serves on a free port; the line "vantor serve: URL …" and Deployment.json name the address served.
         Stop with Ctrl+C or SIGTERM.
         """,
-        [.. BuildOptions, PlatformServices.ScenarioOption],
+        [.. BuildOptions, PlatformServices.ScenarioOption,
+            new Option("no-sdk", null, "do not start the platform simulator beside the update server")],
         RunServe);
 
     sealed record Setup(string Content, string Out, string Version, string KeyPath, string BaseUrl, int BigVersion);
@@ -116,9 +119,13 @@ static class UpdateCommands
             });
             var settings = DeploymentSettings.Load(Path.Combine(s.Content, "Resources", DeploymentSettings.FileName));
             settings.INTRA_URL = s.BaseUrl;
+            if (a.Has("no-sdk") && a.Has("sdk-scenario")) throw new UsageException("--no-sdk starts no platform simulator to give --sdk-scenario to");
             var run = LocalServers.Start(s.Content, s.Out, s.Version, settings, s.KeyPath, s.BigVersion).GetAwaiter().GetResult();
             settings.UpdatePublicKey = run.PublicKey;
-            var platform = PlatformServices.Start(a.Get("sdk-scenario"), interactive: false);
+            // clients are told where the server really listens (a free port when --base-url asked for port 0)
+            settings.INTRA_URL = run.Server.BaseUrl;
+            var platform = a.Has("no-sdk") ? null : PlatformServices.Start(a.Get("sdk-scenario"), interactive: false);
+            if (platform is not null) settings.PlatformSimulator = platform.BaseUrl;
             var deployment = Path.Combine(Path.GetDirectoryName(s.Out)!, DeploymentSettings.FileName);
             File.WriteAllText(deployment, System.Text.Json.JsonSerializer.Serialize(settings, new System.Text.Json.JsonSerializerOptions { IncludeFields = true, WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
             Console.WriteLine($"vantor serve: {run.Server.BaseUrl} (version file {run.Server.BaseUrl}{BundleBuilder.VersionFilePath}); client settings in {deployment}");

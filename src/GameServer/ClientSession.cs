@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Threading.Channels;
 using Google.Protobuf;
 
 using Vantor.GameServer.Protocol;
@@ -9,7 +8,8 @@ namespace Vantor.GameServer;
 /// <summary>
 /// One connected client: reads its frames in order, answers each with the request's protocol identifier and
 /// sequence number, and writes replies and pushes through one outgoing queue. Faults are logged once per kind
-/// per client.
+/// per client. The queue is sent by whoever fills an empty one (the session's own read loop, for a reply), so a
+/// reply leaves without a hop to another thread, and frames queued while a send is under way go out together.
 /// </summary>
 sealed class ClientSession
 {
@@ -22,8 +22,16 @@ sealed class ClientSession
     readonly GameServerHost _host;
     readonly long _id;
     readonly string _peer;
-    readonly Channel<byte[]> _out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(OutQueue) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     readonly HashSet<string> _logged = [];
+    // the outgoing queue: frames wait in _queue while one sender (the one that found it idle) writes _sending
+    readonly object _outGate = new();
+    readonly Queue<byte[]> _queue = new();
+    readonly List<byte[]> _sending = [];
+    readonly TaskCompletionSource _sent = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    bool _pumping, _outClosed;
+    CancellationToken _stop;
+    readonly CancellationTokenSource _idle = new();
+    long _lastFrame = Stopwatch.GetTimestamp();
     double _tokens;
     long _lastRefill = Stopwatch.GetTimestamp();
     volatile bool _closing;
@@ -42,20 +50,88 @@ sealed class ClientSession
     }
 
     /// <summary>Queues a frame for this client; a client too slow to take its frames is closed.</summary>
-    public void Enqueue(byte[] frame)
+    public void Enqueue(byte[] frame) => Queue(frame, last: false);
+
+    void Queue(byte[] frame, bool last)
     {
-        if (_closing) return;
-        if (!_out.Writer.TryWrite(frame))
+        bool send = false, slow = false;
+        lock (_outGate)
+        {
+            if (_outClosed || (_closing && !last)) return;
+            if (_queue.Count >= OutQueue && !last) slow = true;
+            else
+            {
+                _queue.Enqueue(frame);
+                send = !_pumping;
+                _pumping = true;
+            }
+            if (last) _outClosed = true;
+        }
+        if (slow)
         {
             Once("slow", "does not read its frames; disconnected");
             Close();
         }
+        else if (send) _ = SendQueued();
+    }
+
+    /// <summary>Sends until the queue is empty; runs on the caller's thread until a send has to wait.</summary>
+    async Task SendQueued()
+    {
+        try
+        {
+            while (true)
+            {
+                lock (_outGate)
+                {
+                    while (_queue.Count > 0) _sending.Add(_queue.Dequeue());
+                    if (_sending.Count == 0)
+                    {
+                        _pumping = false;
+                        if (_outClosed) _sent.TrySetResult();
+                        return;
+                    }
+                }
+                await Transport.SendAsync(_sending, _stop).ConfigureAwait(false);
+                _sending.Clear();
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or System.Net.Sockets.SocketException or OperationCanceledException or System.Net.WebSockets.WebSocketException or InvalidOperationException)
+        {
+            _closing = true;
+            lock (_outGate)
+            {
+                _sending.Clear();
+                _queue.Clear();
+                _pumping = false;
+                _outClosed = true;
+            }
+            _sent.TrySetResult();
+        }
+    }
+
+    /// <summary>Takes no more frames and waits (at most <paramref name="wait"/>) until those queued are sent.</summary>
+    Task SentAsync(TimeSpan wait)
+    {
+        lock (_outGate)
+        {
+            _outClosed = true;
+            if (!_pumping) _sent.TrySetResult();
+        }
+        return _sent.Task.WaitAsync(wait);
+    }
+
+    /// <summary>Called now and then by the host: a client silent for longer than the idle time-out is disconnected.</summary>
+    public void CheckIdle(long now)
+    {
+        if (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastFrame), now) <= _host.Options.IdleTimeout) return;
+        try { _idle.Cancel(); } catch (ObjectDisposedException) { }
     }
 
     void Close()
     {
         _closing = true;
-        _out.Writer.TryComplete();
+        lock (_outGate) _outClosed = true;
         Transport.Dispose();
     }
 
@@ -68,23 +144,21 @@ sealed class ClientSession
 
     public async Task RunAsync(CancellationToken stop)
     {
-        var writer = Task.Run(() => WriteLoop(stop));
+        _stop = stop;
+        using var reading = CancellationTokenSource.CreateLinkedTokenSource(stop, _idle.Token);
         try
         {
             while (!stop.IsCancellationRequested && !_closing)
             {
                 byte[]? frame;
-                using (var idle = CancellationTokenSource.CreateLinkedTokenSource(stop))
+                try { frame = await Transport.ReadAsync(reading.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) when (!stop.IsCancellationRequested)
                 {
-                    idle.CancelAfter(_host.Options.IdleTimeout);
-                    try { frame = await Transport.ReadAsync(idle.Token).ConfigureAwait(false); }
-                    catch (OperationCanceledException) when (!stop.IsCancellationRequested)
-                    {
-                        Once("idle", "sent nothing for too long; disconnected");
-                        break;
-                    }
+                    Once("idle", "sent nothing for too long; disconnected");
+                    break;
                 }
                 if (frame is null) break;
+                Volatile.Write(ref _lastFrame, Stopwatch.GetTimestamp());
                 if (!TakeToken())
                 {
                     Once("flood", "sends faster than allowed; disconnected");
@@ -92,6 +166,7 @@ sealed class ClientSession
                     break;
                 }
                 await Handle(frame, stop).ConfigureAwait(false);
+                Volatile.Write(ref _lastFrame, Stopwatch.GetTimestamp()); // a slow request is not the client's silence
             }
         }
         catch (InvalidDataException e)
@@ -105,33 +180,19 @@ sealed class ClientSession
         }
         finally
         {
-            _out.Writer.TryComplete();
-            try { await writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); }
-            catch (Exception e) when (e is TimeoutException or IOException or ObjectDisposedException or System.Net.Sockets.SocketException or OperationCanceledException or System.Net.WebSockets.WebSocketException) { }
+            try { await SentAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); }
+            catch (TimeoutException) { }
             _closing = true;
             await Transport.FinishAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+            _idle.Dispose();
         }
     }
 
     /// <summary>Sends what is queued, then a last frame, before the connection closes.</summary>
-    async Task SendNow(byte[] frame, CancellationToken stop)
+    Task SendNow(byte[] frame, CancellationToken stop)
     {
-        _out.Writer.TryWrite(frame);
-        _out.Writer.TryComplete();
-        await Task.Yield();
-    }
-
-    async Task WriteLoop(CancellationToken stop)
-    {
-        try
-        {
-            await foreach (var frame in _out.Reader.ReadAllAsync(stop).ConfigureAwait(false))
-                await Transport.SendAsync(frame, stop).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or System.Net.Sockets.SocketException or OperationCanceledException or System.Net.WebSockets.WebSocketException or InvalidOperationException)
-        {
-            _closing = true;
-        }
+        Queue(frame, last: true);
+        return Task.CompletedTask;
     }
 
     bool TakeToken()

@@ -46,6 +46,7 @@ public sealed class GameServerHost : IAsyncDisposable
     readonly ConcurrentDictionary<long, ClientSession> _sessions = new();
     readonly Task _accepting;
     readonly WebApplication? _ws;
+    readonly Timer _idleSweep;
     long _nextId;
 
     public IGameStore Store { get; }
@@ -67,7 +68,25 @@ public sealed class GameServerHost : IAsyncDisposable
         _ws = ws;
         WebSocketPort = wsPort;
         _accepting = Task.Run(AcceptLoop);
+        // one timer for every session's idle check, instead of a timer armed for each frame read
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(options.IdleTimeout.TotalMilliseconds / 4, 10, 1000));
+        _idleSweep = new Timer(_ => SweepIdle(), null, period, period);
     }
+
+    void SweepIdle()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var s in _sessions.Values) s.CheckIdle(now);
+    }
+
+    /// <summary>
+    /// Settings for a process that runs the server and little else; call it first thing, before the thread pool has
+    /// run anything. Idle pool threads then sleep at once instead of spinning for more work: under a load of many
+    /// clients each sending now and then, the spinning took about half the server's processor time and bought no
+    /// latency.
+    /// </summary>
+    public static void ConfigureServerProcess() =>
+        AppContext.SetData("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit", 0);
 
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, ITokenVerifier verifier, IGameStore? store = null)
     {
@@ -139,6 +158,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await _idleSweep.DisposeAsync().ConfigureAwait(false);
         _stop.Cancel();
         _listener.Stop();
         foreach (var s in _sessions.Values) s.Transport.Dispose();
@@ -162,7 +182,9 @@ interface IFrameTransport : IDisposable
 
     /// <summary>The next frame; null when the peer closed cleanly. Throws <see cref="InvalidDataException"/> for a frame that cannot be one.</summary>
     Task<byte[]?> ReadAsync(CancellationToken cancel);
-    Task SendAsync(byte[] frame, CancellationToken cancel);
+
+    /// <summary>Sends frames in order; never called again before the returned task ends.</summary>
+    ValueTask SendAsync(List<byte[]> frames, CancellationToken cancel);
 }
 
 sealed class TcpTransport(TcpClient client, int maxFrame) : IFrameTransport
@@ -172,7 +194,29 @@ sealed class TcpTransport(TcpClient client, int maxFrame) : IFrameTransport
 
     public Task<byte[]?> ReadAsync(CancellationToken cancel) => _reader.ReadAsync(cancel);
 
-    public Task SendAsync(byte[] frame, CancellationToken cancel) => _stream.WriteAsync(frame, cancel).AsTask();
+    /// <summary>Frames queued together go out in one write (one send, not one per frame).</summary>
+    public async ValueTask SendAsync(List<byte[]> frames, CancellationToken cancel)
+    {
+        if (frames.Count == 1)
+        {
+            await _stream.WriteAsync(frames[0], cancel).ConfigureAwait(false);
+            return;
+        }
+        int total = 0;
+        foreach (var f in frames) total += f.Length;
+        var joined = System.Buffers.ArrayPool<byte>.Shared.Rent(total);
+        try
+        {
+            int at = 0;
+            foreach (var f in frames)
+            {
+                Buffer.BlockCopy(f, 0, joined, at, f.Length);
+                at += f.Length;
+            }
+            await _stream.WriteAsync(joined.AsMemory(0, total), cancel).ConfigureAwait(false);
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(joined); }
+    }
 
     /// <summary>
     /// Half-closes and reads what the peer still sends until it closes too: closing with unread bytes would reset
@@ -215,8 +259,12 @@ sealed class WebSocketTransport(WebSocket socket, int maxFrame) : IFrameTranspor
         }
     }
 
-    public Task SendAsync(byte[] frame, CancellationToken cancel) =>
-        socket.SendAsync(frame, WebSocketMessageType.Binary, true, cancel);
+    /// <summary>One message per frame.</summary>
+    public async ValueTask SendAsync(List<byte[]> frames, CancellationToken cancel)
+    {
+        foreach (var f in frames)
+            await socket.SendAsync(f, WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false);
+    }
 
     public Task FinishAsync(TimeSpan wait) => Task.CompletedTask;
 

@@ -4,7 +4,9 @@ namespace Vantor.GameServer;
 
 /// <summary>
 /// The game store in one SQLite file (write-ahead log, full sync on commit). Every statement is parameterised;
-/// one connection serves all sessions under a lock, which is far more than a local server needs.
+/// one connection serves all writes under a lock. The reads every state request makes (the player and its heroes)
+/// go through a small pool of read-only connections with their statements prepared once: with the write-ahead
+/// log they see every committed write and neither wait for the writer nor for each other.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
@@ -14,6 +16,9 @@ public sealed class SqliteGameStore : IGameStore
 
     readonly SqliteConnection _db;
     readonly object _gate = new();
+    readonly System.Collections.Concurrent.ConcurrentBag<Reader> _readers = new();
+    readonly string _connectionString;
+    volatile bool _disposed;
 
     public string Path { get; }
 
@@ -21,7 +26,8 @@ public sealed class SqliteGameStore : IGameStore
     {
         Path = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+        _connectionString = new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        _db = new SqliteConnection(_connectionString);
         _db.Open();
         Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
         Exec("""
@@ -113,12 +119,30 @@ public sealed class SqliteGameStore : IGameStore
 
     public PlayerRecord? GetPlayer(int playerId)
     {
-        lock (_gate) return Find("id = $id", null, ("$id", playerId));
+        var reader = RentReader();
+        try
+        {
+            reader.PlayerId.Value = playerId;
+            using var r = reader.Player.ExecuteReader();
+            if (!r.Read()) return null;
+            return new PlayerRecord(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt64(5),
+                r.GetInt32(6), r.GetInt32(7), r.GetInt32(8) != 0, false);
+        }
+        finally { ReturnReader(reader); }
     }
 
     public IReadOnlyList<HeroRecord> GetHeroes(int playerId)
     {
-        lock (_gate) return Heroes(playerId, null);
+        var reader = RentReader();
+        try
+        {
+            reader.HeroesPlayerId.Value = playerId;
+            using var r = reader.Heroes.ExecuteReader();
+            var list = new List<HeroRecord>();
+            while (r.Read()) list.Add(new HeroRecord(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)));
+            return list;
+        }
+        finally { ReturnReader(reader); }
     }
 
     List<HeroRecord> Heroes(int playerId, SqliteTransaction? tx)
@@ -128,6 +152,58 @@ public sealed class SqliteGameStore : IGameStore
         var list = new List<HeroRecord>();
         while (r.Read()) list.Add(new HeroRecord(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)));
         return list;
+    }
+
+    /// <summary>A read-only connection with the hot reads prepared on it; used by one caller at a time.</summary>
+    sealed class Reader : IDisposable
+    {
+        public readonly SqliteConnection Connection;
+        public readonly SqliteCommand Player, Heroes;
+        public readonly SqliteParameter PlayerId, HeroesPlayerId;
+
+        public Reader(string connectionString)
+        {
+            Connection = new SqliteConnection(connectionString);
+            Connection.Open();
+            using (var c = Connection.CreateCommand())
+            {
+                // a reader runs two small indexed queries: a small page cache each keeps the pool's memory low
+                c.CommandText = "PRAGMA query_only=ON; PRAGMA cache_size=-256;";
+                c.ExecuteNonQuery();
+            }
+            Player = Connection.CreateCommand();
+            Player.CommandText = "SELECT id, openid, nickname, level, exp, coins, wins, battles, ad_reward FROM players WHERE id = $id";
+            PlayerId = Player.Parameters.Add("$id", SqliteType.Integer);
+            Heroes = Connection.CreateCommand();
+            Heroes.CommandText = "SELECT hero_id, level, star, exp FROM heroes WHERE player_id = $p ORDER BY hero_id";
+            HeroesPlayerId = Heroes.Parameters.Add("$p", SqliteType.Integer);
+            PlayerId.Value = 0;
+            HeroesPlayerId.Value = 0;
+            Player.Prepare();
+            Heroes.Prepare();
+        }
+
+        public void Dispose()
+        {
+            Player.Dispose();
+            Heroes.Dispose();
+            Connection.Dispose();
+        }
+    }
+
+    const int MaxIdleReaders = 8;
+
+    Reader RentReader()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _readers.TryTake(out var r) ? r : new Reader(_connectionString);
+    }
+
+    void ReturnReader(Reader r)
+    {
+        if (_disposed || _readers.Count >= MaxIdleReaders) r.Dispose();
+        else _readers.Add(r);
+        if (_disposed && _readers.TryTake(out var late)) late.Dispose();
     }
 
     public (IReadOnlyList<BuildingRecord> Buildings, int Version) GetHome(int playerId)
@@ -238,6 +314,8 @@ public sealed class SqliteGameStore : IGameStore
 
     public void Dispose()
     {
+        _disposed = true;
+        while (_readers.TryTake(out var r)) r.Dispose();
         lock (_gate) _db.Dispose();
     }
 }

@@ -88,16 +88,23 @@ public sealed class DeploymentSettings
         if (!File.Exists(path)) return new DeploymentSettings();
         try
         {
-            var loaded = JsonSerializer.Deserialize<DeploymentSettings>(File.ReadAllText(path), SettingsJson.Options)
-                ?? throw new JsonException("the file holds null");
-            loaded.Validate();
-            return loaded;
+            return Read(path);
         }
         catch (Exception e) when (e is JsonException or IOException or FormatException or UnauthorizedAccessException)
         {
             Log.Warning($"deployment settings {path} could not be used ({e.Message}); using the built-in defaults");
             return new DeploymentSettings();
         }
+    }
+
+    /// <summary>Reads the file and checks every address; throws (<see cref="JsonException"/>, <see cref="FormatException"/>,
+    /// <see cref="IOException"/>) when it cannot be used, for a caller that names the file on purpose.</summary>
+    public static DeploymentSettings Read(string path)
+    {
+        var loaded = JsonSerializer.Deserialize<DeploymentSettings>(File.ReadAllText(path), SettingsJson.Options)
+            ?? throw new JsonException("the file holds null");
+        loaded.Validate();
+        return loaded;
     }
 
     void Validate()
