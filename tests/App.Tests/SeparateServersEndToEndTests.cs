@@ -130,7 +130,7 @@ public sealed partial class SeparateServersEndToEndTests : IDisposable
         StartedNoServer(first);
         InOrder(first.Stdout, "vantor: using deployment settings " + deployment, $"version_url--{updateUrl}gm/patch/version.dat",
             "bot: pressed 进入游戏", "bot: saw 演示菜单", "bot: pressed 游戏大厅", "bot: 欢迎新玩家 测试玩家", "bot: pressed 出战", "bot: 胜利！",
-            "bot: 布局已保存（版本 1）", "bot: 获得金币奖励！", "bot: done after");
+            "bot: 获得金币奖励！", "bot: 布局已保存（版本 1）", "bot: done after");
 
         // the simulator process logged the client in, and the game server process asked it whom the token belongs to
         using (var http = new HttpClient { BaseAddress = new Uri(platformUrl) })
