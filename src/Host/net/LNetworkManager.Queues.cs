@@ -135,7 +135,7 @@ public partial class LNetworkManager
             lock (m_lockObject)
             {
                 long n = 0;
-                foreach (var e in mEvents) n += e.Value?.mBytes?.Length ?? 0;
+                foreach (var e in mEvents) n += e.Value?.FrameLength ?? 0;
                 foreach (var t in mGLEvents) n += t.Value?.Length ?? 0;
                 return n;
             }
@@ -153,6 +153,7 @@ public partial class LNetworkManager
     {
         lock (m_lockObject)
         {
+            foreach (var e in mEvents) ReceivedFrames.Release(e.Value);
             mEvents.Clear();
             mGLEvents.Clear();
             mEventSizes.Clear();

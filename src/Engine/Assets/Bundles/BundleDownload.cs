@@ -180,6 +180,10 @@ public sealed class BundleDownload : DownloaderOperation
 
         // The digest is taken as the bytes arrive (after the kept part of an earlier attempt), so no file is read twice.
         using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+        // Signed files (lists, manifests) are also kept in memory with their SHA-256 taken on the way, for the
+        // signature and the parse that follow; they are bounded by the list's signed size.
+        using var sha = item.Signed ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256) : null;
+        var content = item.Signed ? new MemoryStream((int)Math.Min(item.Size, 64L << 20)) : null;
         bool hashed = false;
         using var timer = new IdleTimer(_system.Options.IdleTimeout);
         try
@@ -199,7 +203,12 @@ public sealed class BundleDownload : DownloaderOperation
                     {
                         var head = new byte[BufferSize];
                         int k;
-                        while ((k = await kept.ReadAsync(head).ConfigureAwait(false)) > 0) md5.AppendData(head, 0, k);
+                        while ((k = await kept.ReadAsync(head).ConfigureAwait(false)) > 0)
+                        {
+                            md5.AppendData(head, 0, k);
+                            sha?.AppendData(head, 0, k);
+                            content?.Write(head, 0, k);
+                        }
                     }
                 }
                 else if (response.StatusCode == HttpStatusCode.OK)
@@ -225,6 +234,8 @@ public sealed class BundleDownload : DownloaderOperation
                         if (n <= 0) break;
                         if (have + n > item.Size) Reject(item, part, "is larger than the manifest says", file);
                         md5.AppendData(buffer, 0, n);
+                        sha?.AppendData(buffer, 0, n);
+                        content?.Write(buffer, 0, n);
                         try { await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false); }
                         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Folder(part, e); }
                         have += n;
@@ -258,9 +269,19 @@ public sealed class BundleDownload : DownloaderOperation
         {
             signature = await BoundedHttp.GetBytesAsync(_system.Http, item.Url + BundleFiles.SignatureExtension,
                 _system.Options.MaxSignatureBytes, _system.Options.IdleTimeout).ConfigureAwait(false);
-            var data = await File.ReadAllBytesAsync(part).ConfigureAwait(false);
-            if (!_system.VerifySignature(data, signature))
-                Reject(item, part, "has a bad signature");
+            byte[] data;
+            bool verified;
+            if (hashed && content is not null && sha is not null && content.Length == have)
+            {
+                data = content.Length == content.Capacity ? content.GetBuffer() : content.ToArray();
+                verified = _system.VerifySignatureOfDigest(sha.GetHashAndReset(), signature);
+            }
+            else
+            {
+                data = await File.ReadAllBytesAsync(part).ConfigureAwait(false);
+                verified = _system.VerifySignature(data, signature);
+            }
+            if (!verified) Reject(item, part, "has a bad signature");
             if (item.Check?.Invoke(item, data) is { } refused) Reject(item, part, "cannot be used (" + refused + ")");
         }
         if (signature is not null) BundleAssetSystem.WriteAtomic(item.Target + BundleFiles.SignatureExtension, signature);
