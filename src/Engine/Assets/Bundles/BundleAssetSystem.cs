@@ -421,6 +421,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
                 Hash = e.hash,
                 Signed = true,
                 Check = CheckManifest,
+                ParseWhileArriving = static a => BundleFiles.ParseManifest(a),
             });
             fetched[items[^1]] = e;
         }
@@ -577,16 +578,19 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
 
     void PlanBundles(Plan plan, List<(VersionManifest M, int B)> needed)
     {
-        var items = new List<DownloadItem>();
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        var items = new List<DownloadItem>(needed.Count);
+        var names = new HashSet<string>(needed.Count, StringComparer.Ordinal);
+        var urlBase = DownloadUrl + BundleFiles.PlatformFolder + "/";
+        var folder = PlatformFolderPath;
         foreach (var (m, i) in needed)
         {
             var b = m.bundles[i];
             if (!names.Add(b.name) || IsBundleDownloaded(b)) continue;
             items.Add(new DownloadItem
             {
-                Url = DownloadUrl + BundleFiles.PlatformFolder + "/" + b.name,
-                Target = Path.Combine(PlatformFolderPath, b.name),
+                UrlBase = urlBase,
+                Folder = folder,
+                FileName = b.name,
                 Size = b.size,
                 Hash = b.hash,
             });

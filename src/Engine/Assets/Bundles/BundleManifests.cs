@@ -113,15 +113,24 @@ public static class BundleFiles
     /// <summary>Parses a manifest and checks its numbering and bundle names; throws InvalidDataException.</summary>
     public static VersionManifest ParseManifest(ReadOnlySpan<byte> json)
     {
-        VersionManifest m;
-        try
-        {
-            m = ManifestReader.Read(json) ?? throw new InvalidDataException("the file holds null");
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(e.Message, e);
-        }
+        VersionManifest? m;
+        try { m = ManifestReader.Read(json); }
+        catch (JsonException e) { throw new InvalidDataException(e.Message, e); }
+        return Checked(m);
+    }
+
+    /// <summary>The same for a manifest still downloading (read as its bytes arrive); throws InvalidDataException.</summary>
+    internal static VersionManifest ParseManifest(ArrivingBytes arriving)
+    {
+        VersionManifest? m;
+        try { m = ManifestReader.Read(arriving); }
+        catch (JsonException e) { throw new InvalidDataException(e.Message, e); }
+        return Checked(m);
+    }
+
+    static VersionManifest Checked(VersionManifest? manifest)
+    {
+        var m = manifest ?? throw new InvalidDataException("the file holds null");
         m.dirs ??= [];
         m.assets ??= [];
         m.bundles ??= [];

@@ -9,27 +9,73 @@ namespace Vantor.Engine;
 /// it does not know are skipped, a JSON null for a list or text leaves it empty (the checks after parsing fill the
 /// defaults), and anything else out of shape is a <see cref="JsonException"/>.
 /// </summary>
-internal static class ManifestReader
+internal sealed class ManifestReader
 {
     static readonly JsonReaderOptions Options = new() { MaxDepth = 64 };
 
-    public static VersionManifest? Read(ReadOnlySpan<byte> json)
+    // Reading a file still arriving: the bytes so far are read, and the reader waits for more where it runs out.
+    readonly ArrivingBytes? _arriving;
+    int _base, _available;
+    bool _final = true;
+    readonly NameCache _names = new();
+
+    ManifestReader(ArrivingBytes? arriving) => _arriving = arriving;
+
+    public static VersionManifest? Read(ReadOnlySpan<byte> json) => new ManifestReader(null).ReadAll(json);
+
+    /// <summary>
+    /// Reads a manifest while it downloads, waiting for its bytes as they come; throws when the download is
+    /// abandoned. The result may only be used once the whole file has passed its digest and signature checks.
+    /// </summary>
+    public static VersionManifest? Read(ArrivingBytes arriving)
+    {
+        var reader = new ManifestReader(arriving);
+        reader._available = arriving.WaitBeyond(0, out reader._final);
+        return reader.ReadAll(arriving.Buffer.AsSpan(0, reader._available));
+    }
+
+    VersionManifest? ReadAll(ReadOnlySpan<byte> json)
     {
         // A UTF-8 byte order mark is allowed before the value, as the serialiser allows it.
-        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
-        var r = new Utf8JsonReader(json, isFinalBlock: true, new JsonReaderState(Options));
+        if (json.StartsWith("\uFEFF"u8)) _base = 3;
+        else if (!_final && json.Length < 3 && _arriving is not null)
+        {
+            // too few bytes yet to tell; wait for the first three (or the end)
+            while (!_final && _available < 3) _available = _arriving.WaitBeyond(_available, out _final);
+            if (_arriving.Buffer.AsSpan(0, _available).StartsWith("\uFEFF"u8)) _base = 3;
+        }
+        var r = new Utf8JsonReader(_arriving is null ? json[_base..] : Window(), _final, new JsonReaderState(Options));
         try
         {
-            if (!r.Read()) throw new JsonException("the file is empty");
+            if (!TryNext(ref r)) throw new JsonException("the file is empty");
             VersionManifest? m = r.TokenType == JsonTokenType.Null ? null : ReadManifest(ref r);
-            if (r.Read()) throw new JsonException($"more after the manifest at byte {r.TokenStartIndex}");
+            if (TryNext(ref r)) throw new JsonException($"more after the manifest at byte {_base + r.TokenStartIndex}");
             return m;
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
             // The reader's typed getters throw these for a value of the wrong kind or range.
-            throw new JsonException($"{e.Message} (at byte {r.TokenStartIndex})", e);
+            throw new JsonException($"{e.Message} (at byte {_base + r.TokenStartIndex})", e);
         }
+    }
+
+    ReadOnlySpan<byte> Window() => _arriving is null ? default : _arriving.Buffer.AsSpan(_base, _available - _base);
+
+    /// <summary>Moves the reader on to what arrived since; false when nothing more will come.</summary>
+    bool Refill(ref Utf8JsonReader r)
+    {
+        if (_arriving is null || _final) return false;
+        _base += (int)r.BytesConsumed;
+        _available = _arriving.WaitBeyond(_available, out _final);
+        r = new Utf8JsonReader(Window(), _final, r.CurrentState);
+        return true;
+    }
+
+    bool TryNext(ref Utf8JsonReader r)
+    {
+        while (!r.Read())
+            if (!Refill(ref r)) return false;
+        return true;
     }
 
     static void Expect(ref Utf8JsonReader r, JsonTokenType type)
@@ -37,13 +83,13 @@ internal static class ManifestReader
         if (r.TokenType != type) throw new JsonException($"expected {type}, found {r.TokenType} at byte {r.TokenStartIndex}");
     }
 
-    static void Next(ref Utf8JsonReader r)
+    void Next(ref Utf8JsonReader r)
     {
-        if (!r.Read()) throw new JsonException("the file ends inside the manifest");
+        if (!TryNext(ref r)) throw new JsonException("the file ends inside the manifest");
     }
 
     /// <summary>Moves to the next member name or the object's end; true on a name (the reader then stands on its value).</summary>
-    static bool NextMember(ref Utf8JsonReader r)
+    bool NextMember(ref Utf8JsonReader r)
     {
         Next(ref r);
         if (r.TokenType == JsonTokenType.EndObject) return false;
@@ -51,15 +97,14 @@ internal static class ManifestReader
         return true;
     }
 
-    static VersionManifest ReadManifest(ref Utf8JsonReader r)
+    VersionManifest ReadManifest(ref Utf8JsonReader r)
     {
         Expect(ref r, JsonTokenType.StartObject);
         var m = new VersionManifest();
-        var names = new NameCache();
         while (NextMember(ref r))
         {
             if (r.ValueTextEquals("bundles"u8)) { Next(ref r); m.bundles = ReadBundles(ref r)!; }
-            else if (r.ValueTextEquals("assets"u8)) { Next(ref r); m.assets = ReadAssets(ref r, names)!; }
+            else if (r.ValueTextEquals("assets"u8)) { Next(ref r); m.assets = ReadAssets(ref r)!; }
             else if (r.ValueTextEquals("dirs"u8)) { Next(ref r); m.dirs = ReadStrings(ref r)!; }
             else if (r.ValueTextEquals("bundleExtension"u8)) { Next(ref r); m.bundleExtension = ReadString(ref r)!; }
             else if (r.ValueTextEquals("version"u8)) { Next(ref r); m.version = r.GetInt32(); }
@@ -69,10 +114,11 @@ internal static class ManifestReader
         return m;
     }
 
-    static void Skip(ref Utf8JsonReader r)
+    void Skip(ref Utf8JsonReader r)
     {
         Next(ref r);
-        r.Skip();
+        while (!r.TrySkip())
+            if (!Refill(ref r)) throw new JsonException("the file ends inside the manifest");
     }
 
     static string? ReadString(ref Utf8JsonReader r)
@@ -82,7 +128,7 @@ internal static class ManifestReader
         return r.GetString();
     }
 
-    static List<string>? ReadStrings(ref Utf8JsonReader r)
+    List<string>? ReadStrings(ref Utf8JsonReader r)
     {
         if (r.TokenType == JsonTokenType.Null) return null;
         Expect(ref r, JsonTokenType.StartArray);
@@ -95,7 +141,7 @@ internal static class ManifestReader
         }
     }
 
-    static ManifestFileEntry? ReadFileEntry(ref Utf8JsonReader r)
+    ManifestFileEntry? ReadFileEntry(ref Utf8JsonReader r)
     {
         if (r.TokenType == JsonTokenType.Null) return null;
         Expect(ref r, JsonTokenType.StartObject);
@@ -111,7 +157,7 @@ internal static class ManifestReader
         return e;
     }
 
-    static List<ManifestAsset>? ReadAssets(ref Utf8JsonReader r, NameCache names)
+    List<ManifestAsset>? ReadAssets(ref Utf8JsonReader r)
     {
         if (r.TokenType == JsonTokenType.Null) return null;
         Expect(ref r, JsonTokenType.StartArray);
@@ -130,7 +176,7 @@ internal static class ManifestReader
             while (NextMember(ref r))
             {
                 if (r.ValueTextEquals("dir"u8)) { Next(ref r); a.dir = r.GetInt32(); }
-                else if (r.ValueTextEquals("name"u8)) { Next(ref r); a.name = r.TokenType == JsonTokenType.Null ? null! : names.Get(ref r); }
+                else if (r.ValueTextEquals("name"u8)) { Next(ref r); a.name = r.TokenType == JsonTokenType.Null ? null! : _names.Get(ref r); }
                 else if (r.ValueTextEquals("bundle"u8)) { Next(ref r); a.bundle = r.GetInt32(); }
                 else if (r.ValueTextEquals("id"u8)) { Next(ref r); a.id = r.GetInt32(); }
                 else Skip(ref r);
@@ -139,7 +185,7 @@ internal static class ManifestReader
         }
     }
 
-    static List<ManifestBundle>? ReadBundles(ref Utf8JsonReader r)
+    List<ManifestBundle>? ReadBundles(ref Utf8JsonReader r)
     {
         if (r.TokenType == JsonTokenType.Null) return null;
         Expect(ref r, JsonTokenType.StartArray);
@@ -170,7 +216,7 @@ internal static class ManifestReader
         }
     }
 
-    static int[]? ReadInts(ref Utf8JsonReader r, List<int> scratch)
+    int[]? ReadInts(ref Utf8JsonReader r, List<int> scratch)
     {
         if (r.TokenType == JsonTokenType.Null) return null;
         Expect(ref r, JsonTokenType.StartArray);
