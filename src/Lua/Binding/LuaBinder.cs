@@ -938,7 +938,8 @@ public sealed unsafe class LuaBinder
     {
         var a = GetObject(L, 1);
         var b = GetObject(L, 2);
-        lua_pushboolean(L, a is not null && (ReferenceEquals(a, b) || (a.GetType().IsValueType && a.Equals(b))) ? 1 : 0);
+        // Revoked handles share one stand-in object; they are equal only to themselves (which Lua checks first).
+        lua_pushboolean(L, a is not null and not RevokedHandle && (ReferenceEquals(a, b) || (a.GetType().IsValueType && a.Equals(b))) ? 1 : 0);
         return 1;
     }
 

@@ -36,15 +36,7 @@ internal sealed class ManifestReader
 
     VersionManifest? ReadAll(ReadOnlySpan<byte> json)
     {
-        // A UTF-8 byte order mark is allowed before the value, as the serialiser allows it.
-        if (json.StartsWith("\uFEFF"u8)) _base = 3;
-        else if (!_final && json.Length < 3 && _arriving is not null)
-        {
-            // too few bytes yet to tell; wait for the first three (or the end)
-            while (!_final && _available < 3) _available = _arriving.WaitBeyond(_available, out _final);
-            if (_arriving.Buffer.AsSpan(0, _available).StartsWith("\uFEFF"u8)) _base = 3;
-        }
-        var r = new Utf8JsonReader(_arriving is null ? json[_base..] : Window(), _final, new JsonReaderState(Options));
+        var r = new Utf8JsonReader(_arriving is null ? json : Window(), _final, new JsonReaderState(Options));
         try
         {
             if (!TryNext(ref r)) throw new JsonException("the file is empty");
