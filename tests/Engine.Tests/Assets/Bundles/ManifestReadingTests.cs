@@ -180,14 +180,16 @@ public sealed class ManifestReadingTests
                 expected.TryAdd(m.dirs[a.dir].TrimEnd('/') + "/" + a.name, (m, a.bundle));
 
         var index = new AssetPathIndex([first, second]);
-        Assert.Equal(expected.Count, index.Count);
+        Assert.Equal(first.assets.Count + second.assets.Count, index.Count);
         foreach (var (path, hit) in expected)
         {
             Assert.True(index.TryGetValue(path, out var got), path);
             Assert.Same(hit.Item1, got.Manifest);
             Assert.Equal(hit.Item2, got.Bundle);
         }
-        Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), index.Entries().Select(e => e.Path).Order(StringComparer.Ordinal));
+        var listed = index.Entries().ToList();
+        Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), listed.Select(e => e.Path).Order(StringComparer.Ordinal));
+        Assert.All(listed, e => Assert.Equal(expected[e.Path], e.Hit));
 
         foreach (var miss in new[] { "", "icon.png", "/icon.png", "Assets/Set1/P1", "Assets/Set1/P1/", "Assets/Set1/P1//icon.png", "assets/set1/p1/icon.png", "Assets/Set1/P1/sub" })
             Assert.True(expected.ContainsKey(miss) == index.TryGetValue(miss, out _), miss);
