@@ -7,11 +7,17 @@ namespace Vantor.Engine.Tests;
 /// the method it calls must be the one a virtual call would reach, for every shape of class hierarchy, and the
 /// lists must stay right while behaviours come and go in large numbers.
 /// </summary>
-public class BehaviourDispatchTests
+public class BehaviourDispatchTests : IDisposable
 {
     readonly FrameDriver _driver = new();
+    readonly int _directCallsFrom = EngineLoop.directCallsFrom;
 
     public BehaviourDispatchTests() => Journal.Clear();
+
+    public void Dispose() => EngineLoop.directCallsFrom = _directCallsFrom;
+
+    // Both ways the loop calls: through each entry's own method (long lists), and the virtual call (short ones).
+    void Calls(bool direct) => EngineLoop.directCallsFrom = direct ? 0 : int.MaxValue;
 
     class Base : Behaviour
     {
@@ -64,9 +70,12 @@ public class BehaviourDispatchTests
         protected internal override void LateUpdate() => lateUpdates++;
     }
 
-    [Fact]
-    public void EachBehaviourGetsTheOverrideAVirtualCallWouldReach()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EachBehaviourGetsTheOverrideAVirtualCallWouldReach(bool direct)
     {
+        Calls(direct);
         new SceneObject("D").AddComponent<Derived>();
         new SceneObject("I").AddComponent<Inherits>();
         new SceneObject("H").AddComponent<Hides>();
@@ -80,9 +89,12 @@ public class BehaviourDispatchTests
             Journal.Text);
     }
 
-    [Fact]
-    public void ThousandsComingAndGoingDuringAFrameAreEachCalledOncePerFrameWhileLive()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThousandsComingAndGoingDuringAFrameAreEachCalledOncePerFrameWhileLive(bool direct)
     {
+        Calls(direct);
         const int N = 3000;
         var all = new Counted[N];
         for (var i = 0; i < N; i++) all[i] = new SceneObject("C" + i).AddComponent<Counted>();
@@ -117,9 +129,12 @@ public class BehaviourDispatchTests
         }
     }
 
-    [Fact]
-    public void ABehaviourEnabledAgainBeforeItsStartRunsIsCalledOnlyAfterStart()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABehaviourEnabledAgainBeforeItsStartRunsIsCalledOnlyAfterStart(bool direct)
     {
+        Calls(direct);
         var o = new SceneObject("P");
         var p = o.AddComponent<Probe>();
         p.enabled = false;
@@ -139,5 +154,20 @@ public class BehaviourDispatchTests
         Journal.Clear();
         _driver.Tick();
         Assert.Equal("Late.Start P.Update Late.Update", Journal.Text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AThrowingBehaviourIsLoggedAndTheRestOfTheListIsStillCalled(bool direct)
+    {
+        Calls(direct);
+        using var log = new TestLog();
+        var before = new SceneObject("Before").AddComponent<Counted>();
+        new SceneObject("Bad").AddComponent<Thrower>();
+        var after = new SceneObject("After").AddComponent<Counted>();
+        _driver.Tick(2);
+        Assert.Equal((2, 2), (before.updates, after.updates));
+        Assert.Equal(2, log.Sink.Count("Thrower.Update on 'Bad'"));
     }
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Vantor.Engine;
 
 /// <summary>
@@ -70,18 +68,6 @@ internal sealed class BehaviourList(int phase)
     public void EndIteration()
     {
         if (--_iterating == 0 && _holes > 0) Compact();
-    }
-
-    /// <summary>
-    /// Asks the processor to fetch the behaviour of entry <paramref name="i"/> into the cache ahead of its call.
-    /// A hint only: it never faults, so an entry that moved or emptied since costs nothing but the hint.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public unsafe void Prefetch(int i)
-    {
-        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || (uint)i >= (uint)items.Length) return;
-        var address = Unsafe.As<Behaviour?, nint>(ref items[i].behaviour);
-        if (address != 0) System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)address);
     }
 
     void Compact()

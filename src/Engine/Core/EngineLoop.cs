@@ -319,23 +319,42 @@ public sealed class EngineLoop
     }
 
     /// <summary>
-    /// Calls one per-frame method on every registered behaviour. The try block sits outside the loop and
-    /// the loop resumes after a throwing behaviour, so a frame without exceptions pays nothing for them.
+    /// Phase lists at least this long are called through each entry's own method, without reading the behaviour
+    /// objects (a long list's objects do not fit the caches, and each virtual call would wait for one); shorter
+    /// lists through the ordinary virtual call, whose objects are in the caches and whose common override the
+    /// JIT can inline.
+    /// </summary>
+    internal static int directCallsFrom = 8192;
+
+    /// <summary>
+    /// Calls one per-frame method on every registered behaviour, walking the list's dense entries in order. The
+    /// try block sits outside the loop and the loop resumes after a throwing behaviour, so a frame without
+    /// exceptions pays nothing for them.
     /// </summary>
     static unsafe void Dispatch<TCall>(BehaviourList list, string method) where TCall : struct, IPhaseCall
     {
-        // The walk reads only the dense entries; each behaviour is fetched a few entries ahead of its call, so a
-        // long list does not wait on memory once per behaviour.
         var n = list.BeginIteration();
+        bool direct = n >= directCallsFrom;
         var i = 0;
         while (i < n)
         {
             try
             {
-                for (; i < n; i++)
+                if (direct)
                 {
-                    ref var entry = ref list.items[i];
-                    if (entry.started) ((delegate*<Behaviour, void>)entry.method)(entry.behaviour!);
+                    for (; i < n; i++)
+                    {
+                        ref var entry = ref list.items[i];
+                        if (entry.started) ((delegate*<Behaviour, void>)entry.method)(entry.behaviour!);
+                    }
+                }
+                else
+                {
+                    for (; i < n; i++)
+                    {
+                        ref var entry = ref list.items[i];
+                        if (entry.started) default(TCall).Call(entry.behaviour!);
+                    }
                 }
             }
             catch (Exception e)
