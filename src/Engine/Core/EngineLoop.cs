@@ -345,6 +345,8 @@ public sealed class EngineLoop
                     for (; i < n; i++)
                     {
                         ref var entry = ref list.items[i];
+                        // the override's own code (found for the object's exact type), which takes the object
+                        // as its first argument like any instance method of a class
                         if (entry.started) ((delegate*<Behaviour, void>)entry.method)(entry.behaviour!);
                     }
                 }
