@@ -29,6 +29,7 @@ public sealed class ByteBuffer
     bool _open = true;
     internal byte[]? _lease;     // a received frame's pooled array, returned with the buffer
     internal bool _released;     // the buffer sits in the pool: every operation fails
+    internal int _queued;        // under the event queues' lock: events holding it that are not yet taken
 
     /// <summary>The received frame, length word included; absent in a write buffer. The header
     /// accessors and <see cref="ReadBuffer"/> read whatever array this holds.</summary>

@@ -117,10 +117,12 @@ public partial class LNetworkManager : Manager
 
     // A received frame's buffer is used again for a later frame once OnSocket has returned: the scripts' handles
     // to it are revoked first, so one kept past the call fails instead of reading another frame. Buffers that
-    // went to other commands as messages are never taken back (those may keep them).
+    // went to other commands as messages are never taken back (those may keep them), and one a handler posted
+    // again is released after that later dispatch.
     static void ReleaseDelivered(ByteBuffer? b)
     {
-        if (b?._lease is null) return;
+        // a handler that posted the buffer again keeps it for that event's dispatch
+        if (b?._lease is null || IsQueued(b)) return;
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State?.Binder?.Revoke(b, ReleasedFrame);
         ReceivedFrames.Release(b);
     }

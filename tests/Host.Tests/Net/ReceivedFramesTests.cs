@@ -129,6 +129,31 @@ public sealed class ReceivedFramesTests : IDisposable
         Assert.Equal(false, r[0]);
     }
 
+    [Fact]
+    public void A_buffer_the_handler_posts_again_keeps_its_frame_until_that_event_is_dispatched()
+    {
+        _lua.Lua.RegisterFunction("PostAgain", L =>
+        {
+            var b = (ByteBuffer)_lua.Lua.Binder!.GetObject(L, 1)!;
+            LNetworkManager.AddEvent(104, b);
+            return 0;
+        });
+        _lua.Lua.DoString("""
+            local record = ClientSocket.OnSocket
+            local again = true
+            ClientSocket.OnSocket = function(code, arg)
+              record(code, arg)
+              if again then again = false; PostAgain(arg) end
+            end
+            """);
+        var b = Received(31, 20, 0x5A);
+        LNetworkManager.AddEvent(104, b);
+        var body = string.Concat(Enumerable.Repeat("5A", 20));
+        Assert.Equal([new Seen(1, 104, "36/31/7/0/0/" + body), new Seen(1, 104, "36/31/7/0/0/" + body)], _lua.Frame());
+        Assert.Equal(0, LNetworkManager.PendingEvents);
+        Assert.Same(b, Received(32, 20)); // released once, after its second dispatch
+    }
+
     sealed class Keeper : ICommand
     {
         public static readonly List<KeyValuePair<int, ByteBuffer?>> Bodies = [];
