@@ -35,6 +35,7 @@ public class NetDispatchBench
     string _content = "";
     LuaManager _lua = null!;
     ByteBuffer[] _frames = [];
+    byte[][] _wire = [];
 
     [GlobalSetup]
     public void Setup()
@@ -60,6 +61,7 @@ public class NetDispatchBench
 
         LNetworkManager.ClearEvents();
         _frames = new ByteBuffer[Events];
+        _wire = new byte[Events][];
         for (int i = 0; i < Events; i++)
         {
             var b = new ByteBuffer();
@@ -68,7 +70,8 @@ public class NetDispatchBench
             b.WriteInt(i);
             b.WriteInt(0);
             b.WriteBytes(new byte[48]);
-            _frames[i] = new ByteBuffer(b.ToBytes());
+            _wire[i] = b.ToBytes();
+            _frames[i] = new ByteBuffer(_wire[i]);
         }
     }
 
@@ -85,5 +88,19 @@ public class NetDispatchBench
     {
         foreach (var f in _frames) LNetworkManager.AddEvent(104, f);
         LNetworkManager.DispatchEvents(AppFacade.Instance);
+    }
+
+    /// <summary>
+    /// One frame of received traffic: every frame copied into a read buffer as a transport posts it (from the
+    /// received-frame pool, which the dispatch refills after each call), dispatched, then the frame's Lua
+    /// collection step, sized to what the frame's events left (each dispatch hands Lua a new handle, so old
+    /// ones are collected as in the game, where Lua's own allocations drive the collector).
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Events)]
+    public void ReceiveAndDispatch104()
+    {
+        foreach (var f in _wire) LNetworkManager.AddEvent(104, ReceivedFrames.Take(f));
+        LNetworkManager.DispatchEvents(AppFacade.Instance);
+        _lua.State!.Step(64);
     }
 }

@@ -4,7 +4,8 @@ namespace Vantor.Bench;
 
 /// <summary>
 /// Reassembly of a stream of 1 KiB frames fed in reads of 8146 bytes (the client's read size), each
-/// frame posted to the event queue as a read buffer, and the queue emptied as the frame loop would.
+/// frame posted to the event queue as a read buffer, and the queue emptied as the frame loop's dispatch
+/// does (each buffer released once its event is handled, so the pool hands it out again).
 /// Target: at least 1 GB/s. The figure is per frame (8,192 frames of 1,024 bytes per invocation), so
 /// GB/s = 1,024 / mean in ns (bytes per nanosecond are gigabytes per second).
 /// </summary>
@@ -42,7 +43,11 @@ public class NetReassemblyBench
         {
             var read = data.Slice(at, Math.Min(SocketClient.MAX_READ, data.Length - at));
             if (_reassembler.Feed(read, SocketClient.DefaultMaxFrameSize) is { } fault) throw new InvalidOperationException(fault);
-            while (LNetworkManager.TryTakeEvent(out _)) taken++;
+            while (LNetworkManager.TryTakeEvent(out var e))
+            {
+                ReceivedFrames.Release(e.Value);
+                taken++;
+            }
         }
         if (taken != Frames) throw new InvalidOperationException($"{taken} frames");
         return taken;

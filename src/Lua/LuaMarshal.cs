@@ -23,9 +23,17 @@ public static class LuaMarshal
         else if (typeof(T) == typeof(byte)) lua_pushnumber(L, Unsafe.As<T, byte>(ref value));
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         else if (typeof(T) == typeof(string)) PushString(L, Unsafe.As<T, string>(ref value));
+        else if (typeof(T) == typeof(LuaByteBuffer)) PushByteBuffer(L, Unsafe.As<T, LuaByteBuffer>(ref value));
         else if (ValuePush<T>.Fn is { } fn) fn(state, L, value);
         else if (TypeFacts<T>.EnumSize != 0) lua_pushnumber(L, EnumToNumber(ref value));
         else state.Push(L, value);
+    }
+
+    // A byte string result (a received frame's body) reaches Lua as a string without a box on the way.
+    static void PushByteBuffer(IntPtr L, LuaByteBuffer b)
+    {
+        if (b.buffer is null) lua_pushnil(L);
+        else PushBytes(L, b.buffer);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -146,6 +146,7 @@ public abstract class Behaviour : Component
         _startQueued = false;
         if (_started || !_activeAndEnabled || _destroyed) return;
         _started = true;
+        EngineLoop.Current.MarkStarted(this);
         try { Start(); }
         catch (Exception e) { LogLifecycleError(this, nameof(Start), e); }
     }

@@ -270,6 +270,16 @@ public sealed class EngineLoop
         renderObjects.Remove(b);
     }
 
+    /// <summary>Start has run for <paramref name="b"/>: its phase entries begin calling it.</summary>
+    internal void MarkStarted(Behaviour b)
+    {
+        var p = b._phases;
+        if ((p & BehaviourPhases.FixedUpdate) != 0) fixedUpdates.MarkStarted(b);
+        if ((p & BehaviourPhases.Update) != 0) updates.MarkStarted(b);
+        if ((p & BehaviourPhases.LateUpdate) != 0) lateUpdates.MarkStarted(b);
+        if ((p & BehaviourPhases.RenderObject) != 0) renderObjects.MarkStarted(b);
+    }
+
     internal void QueueStart(Behaviour b)
     {
         b._startQueued = true;
@@ -309,26 +319,49 @@ public sealed class EngineLoop
     }
 
     /// <summary>
-    /// Calls one per-frame method on every registered behaviour. The try block sits outside the loop and
-    /// the loop resumes after a throwing behaviour, so a frame without exceptions pays nothing for them.
+    /// Phase lists at least this long are called through each entry's own method, without reading the behaviour
+    /// objects (a long list's objects do not fit the caches, and each virtual call would wait for one); shorter
+    /// lists through the ordinary virtual call, whose objects are in the caches and whose common override the
+    /// JIT can inline.
     /// </summary>
-    static void Dispatch<TCall>(BehaviourList list, string method) where TCall : struct, IPhaseCall
+    internal static int directCallsFrom = 8192;
+
+    /// <summary>
+    /// Calls one per-frame method on every registered behaviour, walking the list's dense entries in order. The
+    /// try block sits outside the loop and the loop resumes after a throwing behaviour, so a frame without
+    /// exceptions pays nothing for them.
+    /// </summary>
+    static unsafe void Dispatch<TCall>(BehaviourList list, string method) where TCall : struct, IPhaseCall
     {
         var n = list.BeginIteration();
+        bool direct = n >= directCallsFrom;
         var i = 0;
         while (i < n)
         {
             try
             {
-                for (; i < n; i++)
+                if (direct)
                 {
-                    var b = list.items[i];
-                    if (b is not null && b._started) default(TCall).Call(b);
+                    for (; i < n; i++)
+                    {
+                        ref var entry = ref list.items[i];
+                        // the override's own code (found for the object's exact type), which takes the object
+                        // as its first argument like any instance method of a class
+                        if (entry.started) ((delegate*<Behaviour, void>)entry.method)(entry.behaviour!);
+                    }
+                }
+                else
+                {
+                    for (; i < n; i++)
+                    {
+                        ref var entry = ref list.items[i];
+                        if (entry.started) default(TCall).Call(entry.behaviour!);
+                    }
                 }
             }
             catch (Exception e)
             {
-                var b = list.items[i];
+                var b = list.items[i].behaviour;
                 if (b is not null) Behaviour.LogLifecycleError(b, method, e);
                 i++;
             }

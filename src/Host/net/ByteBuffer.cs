@@ -11,20 +11,50 @@ namespace Vantor;
 /// little-endian, as the server expects.
 /// </summary>
 /// <remarks>
-/// A read buffer is made for every received frame, so it holds nothing but the frame array and a read
-/// position: no stream or reader objects are allocated per frame.
+/// A read buffer holds nothing but the frame array and a read position, so no stream or reader objects
+/// are made per frame. Received frames come from <see cref="ReceivedFrames"/>: their buffers and arrays
+/// are used again once the frame's dispatch has ended (the scripts read a frame in <c>OnSocket</c>), so
+/// steady traffic allocates nothing per frame. A released buffer refuses every operation until it is
+/// handed out again, and the script handles of its last dispatch stop reaching it.
 /// </remarks>
 public sealed class ByteBuffer
 {
-    /// <summary>The received frame, length word included; absent in a write buffer. The header
-    /// accessors and <see cref="ReadBuffer"/> read whatever array this holds.</summary>
-    public byte[]? mBytes;
-
+    byte[]? _frame;         // what mBytes holds; in a pooled buffer, the pool's array (longer than the frame)
+    int _frameLength;
     byte[]? _written;       // write buffer: the bytes so far (capacity may exceed _length)
     int _length;
-    readonly byte[]? _source; // read buffer: the array the reader walks
+    byte[]? _source;        // read buffer: the array the reader walks
+    int _sourceLength;
     int _position;
     bool _open = true;
+    internal byte[]? _lease;     // a received frame's pooled array, returned with the buffer
+    internal bool _released;     // the buffer sits in the pool: every operation fails
+    internal int _queued;        // under the event queues' lock: events holding it that are not yet taken
+
+    /// <summary>The received frame, length word included; absent in a write buffer. The header
+    /// accessors and <see cref="ReadBuffer"/> read whatever array this holds.</summary>
+    /// <remarks>Reading it from a received frame gives the frame its own exact array (the pool's array
+    /// is longer and is used again), so what a caller keeps is never overwritten.</remarks>
+    public byte[]? mBytes
+    {
+        get
+        {
+            CheckNotReleased();
+            if (_frame is not null && ReferenceEquals(_frame, _lease))
+            {
+                var own = _frame.AsSpan(0, _frameLength).ToArray();
+                if (ReferenceEquals(_source, _frame)) _source = own;
+                _frame = own;
+            }
+            return _frame;
+        }
+        set
+        {
+            CheckNotReleased();
+            _frame = value;
+            _frameLength = value?.Length ?? 0;
+        }
+    }
 
     /// <summary>A new, empty write buffer.</summary>
     public ByteBuffer() => _written = [];
@@ -37,8 +67,30 @@ public sealed class ByteBuffer
             _written = [];
             return;
         }
-        mBytes = data;
-        _source = data;
+        _frame = _source = data;
+        _frameLength = _sourceLength = data.Length;
+    }
+
+    /// <summary>Makes a released pooled buffer a read buffer over the first <paramref name="length"/> bytes of its array.</summary>
+    internal void Lease(byte[] array, int length)
+    {
+        _lease = _frame = _source = array;
+        _frameLength = _sourceLength = length;
+        _written = null;
+        _length = 0;
+        _position = 0;
+        _open = true;
+        _released = false;
+    }
+
+    /// <summary>Takes the frame away (the pool keeps the array): from now on every operation fails.</summary>
+    internal void Release()
+    {
+        _released = true;
+        _frame = _source = null;
+        _frameLength = _sourceLength = 0;
+        _written = null;
+        _position = 0;
     }
 
     bool IsWriter => _source is null;
@@ -110,7 +162,7 @@ public sealed class ByteBuffer
         int want = ReadLength();
         if (want < 0) throw new InvalidDataException($"ByteBuffer: negative length {want}");
         int n = Math.Min(want, src.Length - _position);
-        var result = src.AsSpan(_position, n).ToArray();
+        var result = src.Slice(_position, n).ToArray();
         _position += n;
         return result;
     }
@@ -130,7 +182,7 @@ public sealed class ByteBuffer
         if (length < 16) throw new InvalidDataException($"ByteBuffer: frame length {length} is shorter than its header");
         if (length > frame.Length)
             throw new InvalidDataException($"ByteBuffer: frame length {length} exceeds the {frame.Length} bytes held");
-        return new LuaByteBuffer(frame.AsSpan(16, length - 16).ToArray());
+        return new LuaByteBuffer(frame.Slice(16, length - 16).ToArray());
     }
 
     int Word(int offset)
@@ -138,18 +190,29 @@ public sealed class ByteBuffer
         var frame = Frame();
         if (frame.Length < offset + 4)
             throw new InvalidDataException($"ByteBuffer: {frame.Length} bytes hold no header word at offset {offset}");
-        return BinaryPrimitives.ReadInt32BigEndian(frame.AsSpan(offset, 4));
+        return BinaryPrimitives.ReadInt32BigEndian(frame.Slice(offset, 4));
     }
 
-    /// <summary>The bytes this buffer holds (its frame, or its written bytes' capacity), for the event queue's accounting.</summary>
-    internal int HeldBytes => mBytes?.Length ?? _written?.Length ?? 0;
+    /// <summary>The bytes this buffer holds (its frame array, or its written bytes' capacity), for the event queue's accounting.</summary>
+    internal int HeldBytes => _lease?.Length ?? _frame?.Length ?? _written?.Length ?? 0;
 
-    byte[] Frame() => mBytes ?? throw new InvalidOperationException("ByteBuffer: a write buffer holds no received frame");
+    /// <summary>The length of the frame mBytes holds (0 without one), without giving the array out.</summary>
+    internal int FrameLength => _frame is null ? 0 : _frameLength;
 
-    byte[] Source()
+    ReadOnlySpan<byte> Frame()
+    {
+        CheckNotReleased();
+        return _frame is null
+            ? throw new InvalidOperationException("ByteBuffer: a write buffer holds no received frame")
+            : _frame.AsSpan(0, _frameLength);
+    }
+
+    ReadOnlySpan<byte> Source()
     {
         CheckOpen();
-        return _source ?? throw new InvalidOperationException("ByteBuffer: cannot read from a write buffer");
+        return _source is null
+            ? throw new InvalidOperationException("ByteBuffer: cannot read from a write buffer")
+            : _source.AsSpan(0, _sourceLength);
     }
 
     // ---- the rest ------------------------------------------------------------------------------
@@ -182,6 +245,13 @@ public sealed class ByteBuffer
 
     void CheckOpen()
     {
+        CheckNotReleased();
         if (!_open) throw new ObjectDisposedException(nameof(ByteBuffer), "ByteBuffer: the buffer is closed");
+    }
+
+    void CheckNotReleased()
+    {
+        if (_released)
+            throw new ObjectDisposedException(nameof(ByteBuffer), "ByteBuffer: this received frame was released when its dispatch ended; read what you need in OnSocket");
     }
 }

@@ -6,7 +6,7 @@ namespace Vantor;
 /// Cuts the received byte stream into frames by their leading big-endian length word and posts each
 /// complete frame as event 104. Complete frames are cut straight out of the bytes just read; only an
 /// incomplete tail is kept, at the start of the pending buffer, until the next read completes it.
-/// Every frame is copied exactly once, into the array its read buffer owns.
+/// Every frame is copied exactly once, into the pooled array its read buffer holds (<see cref="ReceivedFrames"/>).
 /// </summary>
 internal sealed class FrameReassembler
 {
@@ -95,5 +95,5 @@ internal sealed class FrameReassembler
     }
 
     static void Deliver(ReadOnlySpan<byte> frame) =>
-        LNetworkManager.AddEvent(104, new ByteBuffer(frame.ToArray()));
+        LNetworkManager.AddEvent(104, ReceivedFrames.Take(frame));
 }

@@ -49,6 +49,7 @@ public partial class LNetworkManager
     {
         lock (m_lockObject)
         {
+            if (data is not null) data._queued++;
             mEvents.Enqueue(new KeyValuePair<int, ByteBuffer?>(_event, data));
             long size = SizeOf(data);
             mEventSizes.Enqueue(size);
@@ -78,6 +79,7 @@ public partial class LNetworkManager
         lock (m_lockObject)
         {
             if (!mEvents.TryDequeue(out e)) return false;
+            if (e.Value is { } b) b._queued--;
             Drained(mEventSizes.Dequeue());
             return true;
         }
@@ -102,6 +104,12 @@ public partial class LNetworkManager
             _room = null;
             waiting.TrySetResult(); // continuations run on the pool, never inside the lock
         }
+    }
+
+    /// <summary>Whether an event still waiting in the queue holds <paramref name="b"/> (a handler posted it again).</summary>
+    internal static bool IsQueued(ByteBuffer b)
+    {
+        lock (m_lockObject) return b._queued > 0;
     }
 
     /// <summary>Bytes the queues hold now, <see cref="EventOverhead"/> per event included.</summary>
@@ -135,7 +143,7 @@ public partial class LNetworkManager
             lock (m_lockObject)
             {
                 long n = 0;
-                foreach (var e in mEvents) n += e.Value?.mBytes?.Length ?? 0;
+                foreach (var e in mEvents) n += e.Value?.FrameLength ?? 0;
                 foreach (var t in mGLEvents) n += t.Value?.Length ?? 0;
                 return n;
             }
@@ -153,6 +161,8 @@ public partial class LNetworkManager
     {
         lock (m_lockObject)
         {
+            foreach (var e in mEvents)
+                if (e.Value is { } b && --b._queued == 0) ReceivedFrames.Release(b);
             mEvents.Clear();
             mGLEvents.Clear();
             mEventSizes.Clear();

@@ -86,7 +86,11 @@ public partial class LNetworkManager : Manager
                 {
                     took = true;
                     _bufferBudget--;
-                    if (Direct(facade)) SocketCommand.Deliver(e.Key, e.Value);
+                    if (Direct(facade))
+                    {
+                        try { SocketCommand.Deliver(e.Key, e.Value); }
+                        finally { ReleaseDelivered(e.Value); }
+                    }
                     else facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
                     if (Spent()) return;
                 }
@@ -106,6 +110,21 @@ public partial class LNetworkManager : Manager
             _dispatching = false;
             _bufferBudget = _textBudget = 0;
         }
+    }
+
+    static readonly Vantor.Lua.Binding.RevokedHandle ReleasedFrame =
+        new("ByteBuffer: this received frame was released when its dispatch ended; read what you need in OnSocket");
+
+    // A received frame's buffer is used again for a later frame once OnSocket has returned: the scripts' handles
+    // to it are revoked first, so one kept past the call fails instead of reading another frame. Buffers that
+    // went to other commands as messages are never taken back (those may keep them), and one a handler posted
+    // again is released after that later dispatch.
+    static void ReleaseDelivered(ByteBuffer? b)
+    {
+        // a handler that posted the buffer again keeps it for that event's dispatch
+        if (b?._lease is null || IsQueued(b)) return;
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State?.Binder?.Revoke(b, ReleasedFrame);
+        ReceivedFrames.Release(b);
     }
 
     // With the standard controller running SocketCommand, its work is done without a message, a boxed

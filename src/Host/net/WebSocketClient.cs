@@ -125,7 +125,7 @@ public class WebSocketClient
         }
         else if (type == WebSocketMessageType.Binary)
         {
-            LNetworkManager.AddEvent(104, new ByteBuffer(bytes.AsSpan(0, count).ToArray()));
+            LNetworkManager.AddEvent(104, ReceivedFrames.Take(bytes.AsSpan(0, count)));
         }
     }
 

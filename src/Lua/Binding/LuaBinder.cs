@@ -713,6 +713,17 @@ public sealed unsafe class LuaBinder
         lua_settop(L, -2);
     }
 
+    /// <summary>
+    /// The userdata made so far for <paramref name="o"/> stop reaching it: a script that kept one and uses it gets
+    /// <paramref name="revoked"/>'s message as its error, and the next push of the object makes a new userdata.
+    /// For host objects that are used again for other contents (pooled buffers), so an old handle never reads
+    /// the new contents.
+    /// </summary>
+    public void Revoke(object o, RevokedHandle revoked)
+    {
+        if (_slotOf.Remove(o, out int slot)) _objects.Replace(slot, revoked);
+    }
+
     /// <summary>The host object of a userdata made by this binder, or null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? GetObject(IntPtr L, int idx)
@@ -730,6 +741,7 @@ public sealed unsafe class LuaBinder
             if (IsDestroyed(t)) throw new LuaArgumentException("the " + LuaNameOf(t.GetType()) + " has been destroyed");
             return t;
         }
+        if (GetObject(L, 1) is RevokedHandle revoked) throw new LuaArgumentException(revoked.Message);
         throw new SelfMismatchException("expected a " + LuaNameOf(typeof(T)) + " object, got a " + TypeName(L, 1));
     }
 
@@ -926,7 +938,8 @@ public sealed unsafe class LuaBinder
     {
         var a = GetObject(L, 1);
         var b = GetObject(L, 2);
-        lua_pushboolean(L, a is not null && (ReferenceEquals(a, b) || (a.GetType().IsValueType && a.Equals(b))) ? 1 : 0);
+        // Revoked handles share one stand-in object; they are equal only to themselves (which Lua checks first).
+        lua_pushboolean(L, a is not null and not RevokedHandle && (ReferenceEquals(a, b) || (a.GetType().IsValueType && a.Equals(b))) ? 1 : 0);
         return 1;
     }
 
@@ -978,6 +991,12 @@ public sealed unsafe class LuaBinder
 
 /// <summary>The object a member was called on is not of the member's type.</summary>
 internal sealed class SelfMismatchException(string message) : LuaArgumentException(message);
+
+/// <summary>What a revoked userdata stands for (<see cref="LuaBinder.Revoke"/>): using it raises <see cref="Message"/>.</summary>
+public sealed class RevokedHandle(string message)
+{
+    public string Message { get; } = message;
+}
 
 /// <summary>What Lua gets when it reads an event: <c>obj.Clicked:Add(f)</c>, <c>obj.Clicked:Remove(f)</c>.</summary>
 public sealed class LuaEvent

@@ -27,6 +27,12 @@ internal sealed class ObjectTable
 
     public object? Get(int slot) => (uint)slot < (uint)_next ? _items[slot] : null;
 
+    /// <summary>Puts another object in a taken slot (the slot stays taken until its userdata is collected).</summary>
+    public void Replace(int slot, object o)
+    {
+        if ((uint)slot < (uint)_next && _items[slot] is not null) _items[slot] = o;
+    }
+
     public object? Remove(int slot)
     {
         if ((uint)slot >= (uint)_next || slot == 0) return null;

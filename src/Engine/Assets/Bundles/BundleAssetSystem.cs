@@ -60,8 +60,8 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
 
     VersionManifestList? _list;
     Dictionary<string, (ManifestFileEntry Entry, VersionManifest Manifest)> _manifests = new(StringComparer.Ordinal);
-    // "Assets/…" path (and the same without extension) → the manifest and bundle holding it.
-    Dictionary<string, (VersionManifest Manifest, int Bundle)> _index = new(StringComparer.Ordinal);
+    // "Assets/…" path → the manifest and bundle holding it.
+    AssetPathIndex _index = AssetPathIndex.Empty;
     // paths without their extensions ("a/b" and "a/b.png" for "a/b.png.sprite") → the first indexed path's
     // entry; built on the first lookup of a name without its extension, dropped with the index
     Dictionary<string, (VersionManifest Manifest, int Bundle)>? _bareIndex;
@@ -140,6 +140,8 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
 
     internal bool VerifySignature(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature) => _signature?.Verify(data, signature) ?? false;
 
+    internal bool VerifySignatureOfDigest(ReadOnlySpan<byte> sha256, ReadOnlySpan<byte> signature) => _signature?.VerifyDigest(sha256, signature) ?? false;
+
     internal void Track(BundleDownload d)
     {
         if (!_active.Contains(d)) _active.Add(d);
@@ -216,16 +218,13 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
 
     void RebuildIndex()
     {
-        var index = new Dictionary<string, (VersionManifest, int)>(StringComparer.Ordinal);
         var scripts = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (_, m) in _manifests.Values)
-            foreach (var a in m.assets)
-            {
-                var path = m.dirs[a.dir].TrimEnd('/') + "/" + a.name;
-                index.TryAdd(path, (m, a.bundle));
-                if (IsScript(a.name)) scripts.Add(m.bundles[a.bundle].name);
-            }
-        _index = index;
+        var manifests = new List<VersionManifest>(_manifests.Count);
+        foreach (var (_, m) in _manifests.Values) manifests.Add(m);
+        _index = new AssetPathIndex(manifests, (m, a) =>
+        {
+            if (IsScript(a.name)) scripts.Add(m.bundles[a.bundle].name);
+        });
         _bareIndex = null;
         lock (_bundleLock) _scriptBundles = scripts;
     }
@@ -422,6 +421,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
                 Hash = e.hash,
                 Signed = true,
                 Check = CheckManifest,
+                ParseWhileArriving = static a => BundleFiles.ParseManifest(a),
             });
             fetched[items[^1]] = e;
         }
@@ -549,10 +549,10 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
 
     // Every cut of a path's last segment at a '.', so a name given without one or more of its extensions
     // finds the first indexed path it completes, in one lookup.
-    static Dictionary<string, (VersionManifest, int)> BuildBareIndex(Dictionary<string, (VersionManifest Manifest, int Bundle)> index)
+    static Dictionary<string, (VersionManifest, int)> BuildBareIndex(AssetPathIndex index)
     {
         var bare = new Dictionary<string, (VersionManifest, int)>(index.Count, StringComparer.Ordinal);
-        foreach (var (path, v) in index)
+        foreach (var (path, v) in index.Entries())
         {
             int segment = path.LastIndexOf('/') + 1;
             for (int dot = path.IndexOf('.', segment); dot >= 0; dot = path.IndexOf('.', dot + 1))
@@ -578,16 +578,19 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
 
     void PlanBundles(Plan plan, List<(VersionManifest M, int B)> needed)
     {
-        var items = new List<DownloadItem>();
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        var items = new List<DownloadItem>(needed.Count);
+        var names = new HashSet<string>(needed.Count, StringComparer.Ordinal);
+        var urlBase = DownloadUrl + BundleFiles.PlatformFolder + "/";
+        var folder = PlatformFolderPath;
         foreach (var (m, i) in needed)
         {
             var b = m.bundles[i];
             if (!names.Add(b.name) || IsBundleDownloaded(b)) continue;
             items.Add(new DownloadItem
             {
-                Url = DownloadUrl + BundleFiles.PlatformFolder + "/" + b.name,
-                Target = Path.Combine(PlatformFolderPath, b.name),
+                UrlBase = urlBase,
+                Folder = folder,
+                FileName = b.name,
                 Size = b.size,
                 Hash = b.hash,
             });
@@ -676,7 +679,7 @@ public sealed class BundleAssetSystem : AssetSystem, IDisposable
 
     protected override string? FindByFileName(string fileName)
     {
-        var hit = _index.Keys.Where(k => k.EndsWith("/" + fileName, StringComparison.Ordinal) && InBundle(k, out _))
+        var hit = _index.Entries().Select(e => e.Path).Where(k => k.EndsWith("/" + fileName, StringComparison.Ordinal) && InBundle(k, out _))
             .Order(StringComparer.Ordinal).FirstOrDefault();
         if (hit is not null || _builtIn is null || !Directory.Exists(Path.Combine(_builtIn, "Assets"))) return hit;
         var file = Directory.EnumerateFiles(Path.Combine(_builtIn, "Assets"), fileName, SearchOption.AllDirectories)

@@ -7,14 +7,36 @@ namespace Vantor.Engine;
 /// <summary>One file of a download: where it comes from, where it goes and what it must be.</summary>
 internal sealed class DownloadItem
 {
-    public required string Url;
-    public required string Target;
+    string? _url, _target;
+
+    /// <summary>Where the file comes from: given, or <see cref="UrlBase"/> + <see cref="FileName"/> made on first use.</summary>
+    public string Url
+    {
+        get => _url ??= UrlBase + FileName;
+        init => _url = value;
+    }
+
+    /// <summary>Where the file goes: given, or <see cref="Folder"/>/<see cref="FileName"/> made on first use.</summary>
+    public string Target
+    {
+        get => _target ??= Path.Combine(Folder!, FileName!);
+        init => _target = value;
+    }
+
+    // A plan of tens of thousands of bundles makes their addresses and paths only for the files it downloads.
+    public string? UrlBase, Folder, FileName;
     public required long Size;
     public required string Hash;
     /// <summary>Lists and manifests: a detached signature is fetched too and must verify before the file is used.</summary>
     public bool Signed;
     /// <summary>A check of the verified content before it is used (a manifest must parse); returns why it is refused.</summary>
     public Func<DownloadItem, byte[], string?>? Check;
+    /// <summary>
+    /// The same check run while the file downloads, on the bytes as they come (a large manifest is parsed during its
+    /// transfer); what it makes is used only once the whole file has passed its digest and signature. Returns the
+    /// parsed content; throws InvalidDataException to refuse it.
+    /// </summary>
+    public Func<ArrivingBytes, object>? ParseWhileArriving;
     /// <summary>What <see cref="Check"/> made of the content (a parsed manifest), for the step that applies it.</summary>
     public object? Parsed;
     /// <summary>Bytes of this file now counted in the download's total (a partial file's bytes count).</summary>
@@ -168,6 +190,37 @@ public sealed class BundleDownload : DownloaderOperation
 
     async Task FetchAsync(DownloadItem item)
     {
+        if (!item.Signed)
+        {
+            await FetchAsync(item, null, null, null).ConfigureAwait(false);
+            return;
+        }
+        // Signed files (lists, manifests) are bounded by their signed size and kept in memory as they arrive; the
+        // signature is fetched meanwhile, and a manifest is parsed on its own thread during the transfer.
+        var arriving = item.Size <= Array.MaxLength ? new ArrivingBytes((int)item.Size) : null;
+        var signature = BoundedHttp.GetBytesAsync(_system.Http, item.Url + BundleFiles.SignatureExtension,
+            _system.Options.MaxSignatureBytes, _system.Options.IdleTimeout);
+        Task<object>? parse = arriving is not null && item.ParseWhileArriving is { } parser
+            ? Task.Factory.StartNew(() => parser(arriving), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+            : null;
+        bool done = false;
+        try
+        {
+            await FetchAsync(item, arriving, signature, parse).ConfigureAwait(false);
+            done = true;
+        }
+        finally
+        {
+            // A reader still waiting (the file failed, or was taken from disk instead) stops; outcomes no longer
+            // needed are observed so they are not reported as unobserved.
+            arriving?.Abandon();
+            _ = parse?.ContinueWith(static t => t.Exception, TaskScheduler.Default);
+            if (!done) _ = signature.ContinueWith(static t => t.Exception, TaskScheduler.Default);
+        }
+    }
+
+    async Task FetchAsync(DownloadItem item, ArrivingBytes? arriving, Task<byte[]>? signatureTask, Task<object>? parse)
+    {
         var part = item.Target + ".part";
         Local(item.Target, () => Directory.CreateDirectory(Path.GetDirectoryName(item.Target)!));
         long have = File.Exists(part) ? new FileInfo(part).Length : 0;
@@ -180,6 +233,8 @@ public sealed class BundleDownload : DownloaderOperation
 
         // The digest is taken as the bytes arrive (after the kept part of an earlier attempt), so no file is read twice.
         using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+        // Signed files also have their SHA-256 taken on the way, for the signature check.
+        using var sha = arriving is not null ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256) : null;
         bool hashed = false;
         using var timer = new IdleTimer(_system.Options.IdleTimeout);
         try
@@ -199,7 +254,12 @@ public sealed class BundleDownload : DownloaderOperation
                     {
                         var head = new byte[BufferSize];
                         int k;
-                        while ((k = await kept.ReadAsync(head).ConfigureAwait(false)) > 0) md5.AppendData(head, 0, k);
+                        while ((k = await kept.ReadAsync(head).ConfigureAwait(false)) > 0)
+                        {
+                            md5.AppendData(head, 0, k);
+                            sha?.AppendData(head, 0, k);
+                            arriving?.Append(head.AsSpan(0, k));
+                        }
                     }
                 }
                 else if (response.StatusCode == HttpStatusCode.OK)
@@ -225,6 +285,8 @@ public sealed class BundleDownload : DownloaderOperation
                         if (n <= 0) break;
                         if (have + n > item.Size) Reject(item, part, "is larger than the manifest says", file);
                         md5.AppendData(buffer, 0, n);
+                        sha?.AppendData(buffer, 0, n);
+                        arriving?.Append(buffer.AsSpan(0, n));
                         try { await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false); }
                         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Folder(part, e); }
                         have += n;
@@ -256,12 +318,34 @@ public sealed class BundleDownload : DownloaderOperation
         byte[]? signature = null;
         if (item.Signed)
         {
-            signature = await BoundedHttp.GetBytesAsync(_system.Http, item.Url + BundleFiles.SignatureExtension,
-                _system.Options.MaxSignatureBytes, _system.Options.IdleTimeout).ConfigureAwait(false);
-            var data = await File.ReadAllBytesAsync(part).ConfigureAwait(false);
-            if (!_system.VerifySignature(data, signature))
-                Reject(item, part, "has a bad signature");
-            if (item.Check?.Invoke(item, data) is { } refused) Reject(item, part, "cannot be used (" + refused + ")");
+            signature = await signatureTask!.ConfigureAwait(false);
+            byte[] data;
+            bool verified;
+            bool inMemory = hashed && arriving is not null && sha is not null;
+            if (inMemory)
+            {
+                data = arriving!.Buffer;
+                arriving.Complete();
+                verified = _system.VerifySignatureOfDigest(sha!.GetHashAndReset(), signature);
+            }
+            else
+            {
+                data = await File.ReadAllBytesAsync(part).ConfigureAwait(false);
+                verified = _system.VerifySignature(data, signature);
+            }
+            if (!verified) Reject(item, part, "has a bad signature");
+            string? refused;
+            if (inMemory && parse is not null)
+            {
+                try
+                {
+                    item.Parsed = await parse.ConfigureAwait(false);
+                    refused = null;
+                }
+                catch (InvalidDataException e) { refused = e.Message; }
+            }
+            else refused = item.Check?.Invoke(item, data);
+            if (refused is not null) Reject(item, part, "cannot be used (" + refused + ")");
         }
         if (signature is not null) BundleAssetSystem.WriteAtomic(item.Target + BundleFiles.SignatureExtension, signature);
         Local(item.Target, () =>

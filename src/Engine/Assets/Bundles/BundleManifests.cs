@@ -113,11 +113,30 @@ public static class BundleFiles
     /// <summary>Parses a manifest and checks its numbering and bundle names; throws InvalidDataException.</summary>
     public static VersionManifest ParseManifest(ReadOnlySpan<byte> json)
     {
-        var m = Deserialize<VersionManifest>(json);
+        VersionManifest? m;
+        try { m = ManifestReader.Read(json); }
+        catch (JsonException e) { throw new InvalidDataException(e.Message, e); }
+        return Checked(m);
+    }
+
+    /// <summary>The same for a manifest still downloading (read as its bytes arrive); throws InvalidDataException.</summary>
+    internal static VersionManifest ParseManifest(ArrivingBytes arriving)
+    {
+        VersionManifest? m;
+        try { m = ManifestReader.Read(arriving); }
+        catch (JsonException e) { throw new InvalidDataException(e.Message, e); }
+        return Checked(m);
+    }
+
+    static VersionManifest Checked(VersionManifest? manifest)
+    {
+        var m = manifest ?? throw new InvalidDataException("the file holds null");
         m.dirs ??= [];
         m.assets ??= [];
         m.bundles ??= [];
         m.binaryVersion ??= new ManifestFileEntry();
+        foreach (var d in m.dirs)
+            if (d is null) throw new InvalidDataException("the manifest has an empty folder entry");
         long total = 0;
         for (int i = 0; i < m.bundles.Count; i++)
         {
@@ -132,6 +151,7 @@ public static class BundleFiles
         foreach (var a in m.assets)
         {
             if (a is null) throw new InvalidDataException("the manifest has an empty asset entry");
+            if (string.IsNullOrEmpty(a.name)) throw new InvalidDataException($"asset number {a.id} has no name");
             if ((uint)a.dir >= (uint)m.dirs.Count) throw new InvalidDataException($"asset {a.name} names folder number {a.dir}");
             if ((uint)a.bundle >= (uint)m.bundles.Count) throw new InvalidDataException($"asset {a.name} names bundle number {a.bundle}");
         }

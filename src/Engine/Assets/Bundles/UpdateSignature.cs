@@ -57,13 +57,20 @@ public sealed class UpdateSignature : IDisposable
     }
 
     /// <summary>True when <paramref name="signatureText"/> (the ".sig" file's text) signs <paramref name="data"/>.</summary>
-    public bool Verify(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signatureText)
+    public bool Verify(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signatureText) => VerifyDigest(SHA256.HashData(data), signatureText);
+
+    /// <summary>
+    /// True when <paramref name="signatureText"/> signs the file whose SHA-256 digest is <paramref name="sha256"/>
+    /// (taken as the file arrived, so a large manifest is not read a second time; one digest serves every key).
+    /// </summary>
+    public bool VerifyDigest(ReadOnlySpan<byte> sha256, ReadOnlySpan<byte> signatureText)
     {
+        if (sha256.Length != SHA256.HashSizeInBytes) return false;
         byte[] sig;
         try { sig = Convert.FromBase64String(System.Text.Encoding.ASCII.GetString(signatureText).Trim()); }
         catch (FormatException) { return false; }
         foreach (var key in _keys)
-            if (key.VerifyData(data, sig, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)) return true;
+            if (key.VerifyHash(sha256, sig, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)) return true;
         return false;
     }
 

@@ -85,4 +85,28 @@ public sealed class BundleFilesTests
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
         Assert.Throws<FormatException>(() => UpdateSignature.FromPublicKey(Convert.ToBase64String(p384.ExportSubjectPublicKeyInfo())));
     }
+
+    [Fact]
+    public void A_digest_taken_as_the_file_arrives_verifies_as_the_file_does_under_any_trusted_key()
+    {
+        using var oldKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var newKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var stranger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var verifier = UpdateSignature.FromPublicKeys([Convert.ToBase64String(oldKey.ExportSubjectPublicKeyInfo()), Convert.ToBase64String(newKey.ExportSubjectPublicKeyInfo())]);
+        var data = Encoding.UTF8.GetBytes(new string('m', 100_000));
+        using var running = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        for (int at = 0; at < data.Length; at += 4096) running.AppendData(data, at, Math.Min(4096, data.Length - at));
+        var digest = running.GetHashAndReset();
+        foreach (var (signer, trusted) in new[] { (oldKey, true), (newKey, true), (stranger, false) })
+        {
+            var sig = UpdateSignature.Sign(signer, data);
+            Assert.Equal(trusted, verifier.Verify(data, sig));
+            Assert.Equal(trusted, verifier.VerifyDigest(digest, sig));
+        }
+        var good = UpdateSignature.Sign(newKey, data);
+        Assert.False(verifier.VerifyDigest(SHA256.HashData(data.AsSpan(1)), good));
+        Assert.False(verifier.VerifyDigest(digest.AsSpan(0, 31), good));
+        Assert.False(verifier.VerifyDigest(MD5.HashData(data), good));
+        Assert.False(verifier.VerifyDigest(digest, "%%%"u8));
+    }
 }
