@@ -66,11 +66,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (!_inFrame) throw new InvalidOperationException("Draw outside BeginFrame/EndFrame");
         list.Finish();
-        var batches = list.Batches;
+        var batches = list.DrawBatches;
         foreach (ref readonly var b in batches) Upload(b.state.texture);
 
-        var vertices = list.Vertices;
-        var indices = list.BatchIndices;
         var cameras = list.Cameras;
         // a mirrored canvas turns its triangles around; 2D must show either winding
         Rlgl.DrawRenderBatchActive();
@@ -92,10 +90,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // the canvases seen through this camera, in its target
             Gl.Viewport(0, 0, _targetWidth, _targetHeight);
             while (bi < batches.Length && batches[bi].stage == DrawList.WorldStage(c) + 1)
-                DrawScreenBatch(batches[bi++], vertices, indices);
+                DrawScreenBatch(list, batches[bi++]);
             EndCamera();
         }
-        while (bi < batches.Length) DrawScreenBatch(batches[bi++], vertices, indices);
+        while (bi < batches.Length) DrawScreenBatch(list, batches[bi++]);
         ApplyClip(false, default);
         ApplyStencil(StencilState.Disabled);
         Rlgl.DrawRenderBatchActive();
@@ -225,9 +223,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (colour != 0) Rlgl.UnloadTexture(colour);
     }
 
-    void DrawScreenBatch(in DrawBatch b, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    void DrawScreenBatch(DrawList list, in DrawBatch b)
     {
         if (b.camera >= 0 || b.kind == DrawKind.Mesh) return; // world draws belong to their camera's stage
+        // a canvas's kept geometry lives in its own list; the rest in the frame's
+        var vertices = list.VerticesOf(b);
+        var indices = list.IndicesOf(b);
         float flip = _screenHeight;
         ApplyClip(b.state.clip, b.state.clipRect);
         ApplyStencil(b.state.stencil);

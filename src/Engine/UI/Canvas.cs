@@ -27,6 +27,27 @@ public sealed class Canvas : Behaviour
     internal int collectedFrame = -1;
     internal bool hasLayout;
 
+    // ---- kept geometry -------------------------------------------------------------------------
+    // A root canvas keeps the draw list its last walk built and adds it to each frame's list while nothing
+    // in its tree changes. Changes mark it: transforms and rectangles, activation, graphics' meshes,
+    // materials and tints, canvas groups, masks and components turning on or off climb to every canvas
+    // above them. What cannot mark (plain fields, the screen, the camera) is compared each frame.
+
+    /// <summary>Something under this canvas changed since its last walk.</summary>
+    internal bool uiDirty = true;
+    /// <summary>The geometry of the last walk (screen pixels), kept while nothing changes.</summary>
+    internal readonly DrawList kept = new();
+    /// <summary>How many times the tree was walked and its geometry built again (tests count these).</summary>
+    internal int walkCount;
+    /// <summary>The last walk met a live particle system: effects move every frame, so the canvas is walked every frame.</summary>
+    internal bool hasLiveEffects;
+    internal int keptWidth, keptHeight, keptOrder;
+    internal Camera? keptCamera;
+    internal Matrix4x4 keptView;
+    internal Rect keptPixels;
+    /// <summary>Nested canvases, masks and groups the walk met, with the value of the plain fields that change their drawing.</summary>
+    internal readonly List<(Behaviour part, int value)> watched = [];
+
     public Camera? worldCamera;
     public float planeDistance = 100f;
     public int sortingOrder;
@@ -102,16 +123,43 @@ public sealed class Canvas : Behaviour
     Canvas? ParentCanvas()
     {
         for (var t = transform.parent; t is not null; t = t.parent)
-            if (t.sceneObject.GetComponent<Canvas>() is { isActiveAndEnabled: true } c) return c;
+            if (t.sceneObject.uiCanvas is { isActiveAndEnabled: true } c) return c;
         return null;
     }
 
-    protected internal override void Awake() => sceneObject.AddComponent(typeof(RectTransform));
+    protected internal override void Awake()
+    {
+        sceneObject.uiCanvas ??= this;
+        sceneObject.AddComponent(typeof(RectTransform));
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (sceneObject.uiCanvas == this) sceneObject.uiCanvas = null;
+        kept.Clear();
+    }
+
+    internal override bool drawsInCanvas => true;
+
+    /// <summary>Marks every canvas at or above the component's object: something they draw may have changed.</summary>
+    internal static void MarkChanged(Component? c)
+    {
+        if (Roots.Count == 0 || c?._sceneObject is not { } so) return;
+        MarkChanged(so._transform);
+    }
+
+    internal static void MarkChanged(Transform? t)
+    {
+        if (Roots.Count == 0) return;
+        for (; t is not null; t = t._parent)
+            if (t._sceneObject?.uiCanvas is { } c) c.uiDirty = true;
+    }
 
     protected internal override void OnEnable()
     {
         Roots.Add(this);
         collectedFrame = -1;
+        uiDirty = true;
     }
 
     protected internal override void OnDisable() => Roots.Remove(this);

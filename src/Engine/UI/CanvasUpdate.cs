@@ -40,13 +40,19 @@ internal static class CanvasUpdate
 
     static CanvasUpdate() => EngineLoop.Created += _ => _preparedFrame = -1;
 
-    /// <summary>Lays out, rebuilds and collects every root canvas; draws into <paramref name="list"/> when given.</summary>
+    /// <summary>
+    /// Lays out every root canvas, walks those with a change since their last walk (rebuilding dirty meshes,
+    /// recording ray-cast entries and their geometry into the canvas's kept list) and, when
+    /// <paramref name="list"/> is given, adds each canvas's kept geometry to it. A canvas where nothing
+    /// changed is not walked: its entries and geometry stand.
+    /// </summary>
     public static void Run(DrawList? list, bool force)
     {
         int frame = Time.frameCount;
         if (list is null && !force && _preparedFrame == frame) return;
         _preparedFrame = frame;
         Canvas.RaiseWillRender();
+        Graphic.AdvanceTints();
         var roots = Canvas.SortedRoots();
         for (int i = 0; i < roots.Count; i++)
         {
@@ -57,23 +63,70 @@ internal static class CanvasUpdate
             var rt = root.rectTransform;
             rt.Validate(default);
             if (LayoutPass.activeControllers > 0) LayoutPass.Run(rt);
-            root.entries.Clear();
+            if (NeedsWalk(root)) WalkRoot(root, rt);
             root.collectedFrame = frame;
-            if (list is not null) list.currentStage = list.StageAfter(root.ViewCamera);
-            var st = new WalkState
+            if (list is not null && root.kept.Commands.Length > 0)
             {
-                root = root,
-                camera = root.ViewCamera,
-                alpha = 1f,
-                blocks = true,
-                sortKey = root.renderOrder,
-            };
-            Walk(rt, default, st, list);
+                list.currentStage = list.StageAfter(root.ViewCamera);
+                list.AddShared(root.kept);
+            }
         }
         if (list is not null) list.currentStage = DrawList.ScreenStage;
     }
 
-    static void Walk(Transform t, Rect parentRect, WalkState st, DrawList? list)
+    /// <summary>Whether a root canvas must be walked again: it was marked, or something that cannot mark changed.</summary>
+    static bool NeedsWalk(Canvas root)
+    {
+        if (root.uiDirty || root.hasLiveEffects) return true;
+        if (root.keptWidth != Screen.width || root.keptHeight != Screen.height) return true;
+        var cam = root.ViewCamera;
+        if (!ReferenceEquals(cam, root.keptCamera) || root.keptOrder != root.renderOrder) return true;
+        if (cam is not null && (cam.worldToCameraMatrix * cam.projectionMatrix != root.keptView || cam.pixelRect != root.keptPixels)) return true;
+        var w = root.watched;
+        for (int i = 0; i < w.Count; i++)
+            if (WatchValue(w[i].part) != w[i].value) return true;
+        return false;
+    }
+
+    /// <summary>The plain fields of nested canvases, masks and groups that change what a walk draws or records.</summary>
+    static int WatchValue(Behaviour b) => b switch
+    {
+        Canvas n => n.isActiveAndEnabled ? n.renderOrder : int.MinValue,
+        Mask m => (m.showMaskGraphic ? 1 : 0) | (m.isActiveAndEnabled ? 2 : 0),
+        CanvasGroup g => (g.ignoreParentGroups ? 1 : 0) | (g.blocksRaycasts ? 2 : 0),
+        _ => 0,
+    };
+
+    static void WalkRoot(Canvas root, RectTransform rt)
+    {
+        root.walkCount++;
+        // cleared first: a change the walk itself causes (a font repack, a rectangle settling under a
+        // resized parent) marks the canvas again, so the next frame walks it once more
+        root.uiDirty = false;
+        root.entries.Clear();
+        root.watched.Clear();
+        root.hasLiveEffects = false;
+        var kept = root.kept;
+        kept.Clear();
+        var cam = root.ViewCamera;
+        var st = new WalkState
+        {
+            root = root,
+            camera = cam,
+            alpha = 1f,
+            blocks = true,
+            sortKey = root.renderOrder,
+        };
+        Walk(rt, default, st, kept);
+        kept.Finish();
+        root.keptWidth = Screen.width;
+        root.keptHeight = Screen.height;
+        root.keptCamera = cam;
+        root.keptOrder = st.sortKey;
+        if (cam is not null) { root.keptView = cam.worldToCameraMatrix * cam.projectionMatrix; root.keptPixels = cam.pixelRect; }
+    }
+
+    static void Walk(Transform t, Rect parentRect, WalkState st, DrawList list)
     {
         var so = t.sceneObject;
         if (!so.activeSelf) return;
@@ -88,11 +141,14 @@ internal static class CanvasUpdate
             switch (c)
             {
                 case CanvasGroup { isActiveAndEnabled: true } g:
+                    st.root.watched.Add((g, WatchValue(g)));
                     if (g.ignoreParentGroups) { st.alpha = g.alpha; st.blocks = g.blocksRaycasts; }
                     else { st.alpha *= g.alpha; st.blocks &= g.blocksRaycasts; }
                     break;
-                case Canvas { isActiveAndEnabled: true, overrideSorting: true } nested when nested != st.root:
-                    st.sortKey = nested.renderOrder;
+                case Canvas nested when nested != st.root:
+                    nested.uiDirty = false;
+                    st.root.watched.Add((nested, WatchValue(nested)));
+                    if (nested is { isActiveAndEnabled: true, overrideSorting: true }) st.sortKey = nested.renderOrder;
                     break;
                 case RectMask2D { isActiveAndEnabled: true } m when rt is not null:
                     var r = RectTransformUtility.ScreenBounds(rt, st.camera);
@@ -102,8 +158,9 @@ internal static class CanvasUpdate
                 case Graphic { isActiveAndEnabled: true } gr when graphic is null:
                     graphic = gr;
                     break;
-                case Mask mk when mk.isActiveAndEnabled:
-                    mask = mk;
+                case Mask mk:
+                    st.root.watched.Add((mk, WatchValue(mk)));
+                    if (mk.isActiveAndEnabled) mask = mk;
                     break;
                 case ParticleSystemRenderer { isActiveAndEnabled: true } pr:
                     particles = pr;
@@ -114,7 +171,6 @@ internal static class CanvasUpdate
         bool masking = false;
         if (graphic is not null && rt is not null)
         {
-            graphic.AdvanceTint();
             if (graphic.verticesDirty || graphic.materialDirty || graphic.builtRectVersion != rt.rectVersion) graphic.Rebuild();
             graphic.depth = st.root.entries.Count;
             var local = rt.rectAsValidated;
@@ -124,11 +180,8 @@ internal static class CanvasUpdate
                 screenBounds = ScreenBounds(local, rt.localToWorldMatrix, st.camera),
             });
             masking = mask is not null;
-            if (list is not null)
-            {
-                if (masking) Emit(list, graphic, rt, st, MaskWrite(st.stencil, mask!.showMaskGraphic), true);
-                else Emit(list, graphic, rt, st, Test(st.stencil), false);
-            }
+            if (masking) Emit(list, graphic, rt, st, MaskWrite(st.stencil, mask!.showMaskGraphic), true);
+            else Emit(list, graphic, rt, st, Test(st.stencil), false);
             if (masking)
             {
                 st.stencil++;
@@ -139,13 +192,17 @@ internal static class CanvasUpdate
             }
         }
 
-        if (particles is not null && list is not null) EmitParticles(list, particles, st);
+        if (particles is not null)
+        {
+            st.root.hasLiveEffects = true;
+            EmitParticles(list, particles, st);
+        }
 
         var childRect = rt is not null ? rt.rectAsValidated : parentRect;
         int n = t.childCount;
         for (int i = 0; i < n; i++) Walk(t.GetChild(i), childRect, st, list);
 
-        if (masking && list is not null)
+        if (masking)
         {
             var pop = new StencilState
             {
