@@ -110,7 +110,7 @@ public class UiRebuildBench
         _renderer = new FrameRenderer(new RecordingRenderBackend());
         _renderer.Render();
         _renderer.Render();
-        if (_renderer.drawList.Vertices.Length != 4 * (1000 + 10000))
+        if (_renderer.drawList.Vertices.Length != 4 * (1000 + 10000) || _renderer.drawList.DrawBatches.Length == 0)
             throw new InvalidOperationException($"unexpected vertex count {_renderer.drawList.Vertices.Length}");
     }
 
@@ -119,14 +119,27 @@ public class UiRebuildBench
     {
         foreach (var g in _graphics) g.SetVerticesDirty();
         _renderer.Render();
-        return _renderer.drawList.Batches.Length;
+        return _renderer.drawList.DrawBatches.Length;
     }
 
+    /// <summary>Nothing changed: the canvas adds the geometry it kept; no walk, no mesh, no vertex transformed.</summary>
     [Benchmark]
     public int SteadyFrame()
     {
         _renderer.Render();
-        return _renderer.drawList.Batches.Length;
+        return _renderer.drawList.DrawBatches.Length;
+    }
+
+    int _step;
+
+    /// <summary>One image moves each frame (a tween): the canvas is walked and its vertices placed again, no mesh rebuilt.</summary>
+    [Benchmark]
+    public int OneImageMovedFrame()
+    {
+        var rt = _graphics[0].rectTransform;
+        rt.anchoredPosition = new Vector2(-600 + (++_step & 7), -340);
+        _renderer.Render();
+        return _renderer.drawList.DrawBatches.Length;
     }
 
     [Benchmark]

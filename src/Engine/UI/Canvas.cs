@@ -39,6 +39,9 @@ public sealed class Canvas : Behaviour
     internal readonly DrawList kept = new();
     /// <summary>How many times the tree was walked and its geometry built again (tests count these).</summary>
     internal int walkCount;
+
+    /// <summary>How many times this root canvas built its geometry again since it was made (a frame where nothing under it changed builds nothing).</summary>
+    public int rebuildCount => walkCount;
     /// <summary>The last walk met a live particle system: effects move every frame, so the canvas is walked every frame.</summary>
     internal bool hasLiveEffects;
     internal int keptWidth, keptHeight, keptOrder;
