@@ -17,6 +17,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly int[] _released = new int[64];
     readonly RaylibShaders _shaders = new();
     readonly RaylibDirectDraw _direct = new();
+    readonly RaylibKeptDraw _kept = new();
+
+    /// <summary>Kept canvas geometry uploaded to the GPU since start (a canvas that does not change uploads once).</summary>
+    public int KeptUploads => _kept.Uploads;
     readonly RaylibWorld _world = new();
     readonly int[] _releasedTargets = new int[64];
 
@@ -46,6 +50,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _inFrame = true;
         ReleaseDestroyedTextures();
         _world.BeginFrame();
+        _kept.BeginFrame();
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(clearColor));
         Gl.StencilMask(0xFF);
@@ -241,6 +246,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (b.kind == DrawKind.Lines) EmitLines(vertices, indices.Slice(b.indexStart, b.indexCount), flip);
         // project shaders get a vertex buffer of our own, so the second texture coordinate arrives exactly
         else if (program is not null) _direct.Draw(program, b.state.material!, vertices, indices.Slice(b.indexStart, b.indexCount), TextureId(b.state.texture), flip);
+        // kept canvas geometry is already on the GPU: one draw call, no vertex sent again
+        else if (b.source is not null && _kept.Available)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _kept.Draw(b, TextureId(b.state.texture), flip);
+        }
         else EmitTriangles(vertices, indices.Slice(b.indexStart, b.indexCount), TextureId(b.state.texture), flip, false);
         if (program is not null)
         {
@@ -425,6 +436,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         _shaders.Dispose();
         _direct.Dispose();
+        _kept.Dispose();
         _world.Dispose();
     }
 
