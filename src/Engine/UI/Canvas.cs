@@ -44,7 +44,7 @@ public sealed class Canvas : Behaviour
     public int rebuildCount => walkCount;
     /// <summary>The last walk met a live particle system: effects move every frame, so the canvas is walked every frame.</summary>
     internal bool hasLiveEffects;
-    internal int keptWidth, keptHeight, keptOrder;
+    internal int keptWidth, keptHeight, keptOrder, keptMaterials;
     internal Camera? keptCamera;
     internal Matrix4x4 keptView;
     internal Rect keptPixels;

@@ -78,7 +78,7 @@ internal static class CanvasUpdate
     static bool NeedsWalk(Canvas root)
     {
         if (root.uiDirty || root.hasLiveEffects) return true;
-        if (root.keptWidth != Screen.width || root.keptHeight != Screen.height) return true;
+        if (root.keptWidth != Screen.width || root.keptHeight != Screen.height || root.keptMaterials != Material.canvasVersion) return true;
         var cam = root.ViewCamera;
         if (!ReferenceEquals(cam, root.keptCamera) || root.keptOrder != root.renderOrder) return true;
         if (cam is not null && (cam.worldToCameraMatrix * cam.projectionMatrix != root.keptView || cam.pixelRect != root.keptPixels)) return true;
@@ -119,6 +119,7 @@ internal static class CanvasUpdate
         };
         Walk(rt, default, st, kept);
         kept.Finish();
+        root.keptMaterials = Material.canvasVersion;
         root.keptWidth = Screen.width;
         root.keptHeight = Screen.height;
         root.keptCamera = cam;

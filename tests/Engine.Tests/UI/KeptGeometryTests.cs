@@ -87,7 +87,7 @@ public class KeptGeometryTests
         "colour", "size", "move", "move parent", "scale", "rotate", "material", "sprite", "text", "font size",
         "group alpha", "group ignores parents", "rect mask", "stencil mask", "mask graphic hidden", "deactivate",
         "disable graphic", "sibling order", "reparent", "destroy", "add graphic", "screen size", "sorting order",
-        "nested canvas sorting", "not maskable", "tint", "scale factor",
+        "nested canvas sorting", "not maskable", "tint", "scale factor", "material texture", "material queue",
     ];
 
     [Theory]
@@ -154,6 +154,20 @@ public class KeptGeometryTests
                 break;
             case "tint": _a.CrossFadeColor(new Color(0.5f, 0.5f, 0.5f, 1f), 0f, true, true); break;
             case "scale factor": _ui.Canvas.scaleFactor = 1.5f; break;
+            case "material texture":
+                var own = new Material("UI/Default");
+                _b.material = own;
+                before = DrawAndCheckAgainstAFreshWalk();
+                walks = _ui.Canvas.walkCount;
+                own.mainTexture = new Texture2D(4, 4) { name = "from the material" };
+                break;
+            case "material queue":
+                var later = new Material("UI/Default");
+                _label.material = later;
+                before = DrawAndCheckAgainstAFreshWalk();
+                walks = _ui.Canvas.walkCount;
+                later.renderQueue = 2000; // draws before the rest of its sort key now
+                break;
             default: throw new ArgumentException(change);
         }
 
