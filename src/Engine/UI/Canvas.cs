@@ -33,10 +33,22 @@ public sealed class Canvas : Behaviour
     // materials and tints, canvas groups, masks and components turning on or off climb to every canvas
     // above them. What cannot mark (plain fields, the screen, the camera) is compared each frame.
 
-    /// <summary>Something under this canvas changed since its last walk.</summary>
+    /// <summary>Something this canvas draws itself (not through a nested canvas) changed since its last walk.</summary>
     internal bool uiDirty = true;
-    /// <summary>The geometry of the last walk (screen pixels), kept while nothing changes.</summary>
-    internal readonly DrawList kept = new();
+    /// <summary>Something under a nested canvas below this one changed.</summary>
+    internal bool childDirty;
+    /// <summary>The kept geometry in draw order: runs of this canvas's own draws (screen pixels) and its nested canvases.</summary>
+    internal readonly List<CanvasUpdate.Part> parts = [];
+    internal readonly List<DrawList> runs = [];
+    internal int runCount;
+    internal DrawList? open;
+    internal int openEntries;
+    /// <summary>This canvas's own ray-cast entries (a root's <see cref="entries"/> gathers its tree's in draw order).</summary>
+    internal readonly List<CanvasEntry> ownEntries = [];
+    /// <summary>A nested canvas: what its parent's walk handed it last time.</summary>
+    internal CanvasUpdate.Inherited inherited;
+    /// <summary>The walk under way must walk every nested canvas (the screen, camera or materials changed).</summary>
+    internal bool forceNested;
     /// <summary>How many times the tree was walked and its geometry built again (tests count these).</summary>
     internal int walkCount;
 
@@ -139,12 +151,13 @@ public sealed class Canvas : Behaviour
     protected internal override void OnDestroy()
     {
         if (sceneObject.uiCanvas == this) sceneObject.uiCanvas = null;
-        kept.Clear();
+        foreach (var r in runs) r.Clear();
+        parts.Clear();
     }
 
     internal override bool drawsInCanvas => true;
 
-    /// <summary>Marks every canvas at or above the component's object: something they draw may have changed.</summary>
+    /// <summary>Marks the nearest canvas at or above the component's object (and the canvases above it): something it draws may have changed.</summary>
     internal static void MarkChanged(Component? c)
     {
         if (Roots.Count == 0 || c?._sceneObject is not { } so) return;
@@ -154,8 +167,13 @@ public sealed class Canvas : Behaviour
     internal static void MarkChanged(Transform? t)
     {
         if (Roots.Count == 0) return;
+        bool nearest = true;
         for (; t is not null; t = t._parent)
-            if (t._sceneObject?.uiCanvas is { } c) c.uiDirty = true;
+        {
+            if (t._sceneObject?.uiCanvas is not { } c) continue;
+            if (nearest && c.isActiveAndEnabled) { c.uiDirty = true; nearest = false; }
+            else if (!nearest) c.childDirty = true;
+        }
     }
 
     protected internal override void OnEnable()
@@ -163,9 +181,17 @@ public sealed class Canvas : Behaviour
         Roots.Add(this);
         collectedFrame = -1;
         uiDirty = true;
+        inherited.valid = false;
+        // the canvas above now draws this subtree through it
+        MarkChanged(transform.parent);
     }
 
-    protected internal override void OnDisable() => Roots.Remove(this);
+    protected internal override void OnDisable()
+    {
+        Roots.Remove(this);
+        // the canvas above draws this subtree itself again
+        MarkChanged(transform.parent);
+    }
 
     /// <summary>Sizes and places a root canvas for the screen and its camera.</summary>
     internal void UpdateRootPlacement()

@@ -23,9 +23,12 @@ internal struct CanvasEntry
 /// </summary>
 internal static class CanvasUpdate
 {
-    struct WalkState
+    internal struct WalkState
     {
+        /// <summary>The root canvas (sorting band, particle placement).</summary>
         public Canvas root;
+        /// <summary>The canvas whose geometry is being built: the root or a nested canvas.</summary>
+        public Canvas owner;
         public Camera? camera;
         public float alpha;
         public bool blocks;
@@ -33,6 +36,28 @@ internal static class CanvasUpdate
         public Rect clipRect;
         public int stencil;
         public int sortKey;
+
+        public readonly bool SameAs(in WalkState o) =>
+            ReferenceEquals(root, o.root) && ReferenceEquals(camera, o.camera) && alpha == o.alpha && blocks == o.blocks &&
+            clip == o.clip && (!clip || clipRect == o.clipRect) && stencil == o.stencil && sortKey == o.sortKey;
+    }
+
+    /// <summary>What a nested canvas was walked under: its parent's walk state, the parent's rectangle and its own placement.</summary>
+    internal struct Inherited
+    {
+        internal WalkState state;
+        internal Rect parentRect;
+        internal Matrix4x4 placement;
+        internal bool valid;
+    }
+
+    /// <summary>One piece of a canvas's kept geometry, in draw order: a run of its own draws, or a nested canvas.</summary>
+    internal struct Part
+    {
+        public DrawList? run;
+        public Canvas? nested;
+        /// <summary>The run's ray-cast entries in the canvas's own entries.</summary>
+        public int entryStart, entryEnd;
     }
 
     static DrawVertex[] _scratch = new DrawVertex[256];
@@ -41,9 +66,9 @@ internal static class CanvasUpdate
     static CanvasUpdate() => EngineLoop.Created += _ => _preparedFrame = -1;
 
     /// <summary>
-    /// Lays out every root canvas, walks those with a change since their last walk (rebuilding dirty meshes,
-    /// recording ray-cast entries and their geometry into the canvas's kept list) and, when
-    /// <paramref name="list"/> is given, adds each canvas's kept geometry to it. A canvas where nothing
+    /// Lays out every root canvas, walks the canvases (roots and nested) with a change since their last walk
+    /// (rebuilding dirty meshes, recording ray-cast entries and their geometry into the canvas's kept runs) and,
+    /// when <paramref name="list"/> is given, adds every kept run to it in draw order. A canvas where nothing
     /// changed is not walked: its entries and geometry stand.
     /// </summary>
     public static void Run(DrawList? list, bool force)
@@ -63,26 +88,42 @@ internal static class CanvasUpdate
             var rt = root.rectTransform;
             rt.Validate(default);
             if (LayoutPass.activeControllers > 0) LayoutPass.Run(rt);
-            if (NeedsWalk(root)) WalkRoot(root, rt);
+            bool outside = RootSettingsChanged(root);
+            bool walked = false;
+            if (outside || root.uiDirty || root.hasLiveEffects || WatchChanged(root)) { WalkRoot(root, rt, outside); walked = true; }
+            else if (root.parts.Count > 1) walked = RefreshNested(root); // a canvas with nested ones: look at those
+            if (walked) CollectEntries(root);
             root.collectedFrame = frame;
-            if (list is not null && root.kept.Commands.Length > 0)
+            if (list is not null)
             {
                 list.currentStage = list.StageAfter(root.ViewCamera);
-                list.AddShared(root.kept);
+                AddRuns(list, root);
             }
         }
         if (list is not null) list.currentStage = DrawList.ScreenStage;
     }
 
-    /// <summary>Whether a root canvas must be walked again: it was marked, or something that cannot mark changed.</summary>
-    static bool NeedsWalk(Canvas root)
+    static void AddRuns(DrawList list, Canvas c)
     {
-        if (root.uiDirty || root.hasLiveEffects) return true;
+        foreach (var p in c.parts)
+        {
+            if (p.run is { } run) { if (run.ListVertices.Length > 0) list.AddShared(run); }
+            else AddRuns(list, p.nested!);
+        }
+    }
+
+    /// <summary>What no mark reports: the screen, the root's sort key, its camera and that camera's view, materials.</summary>
+    static bool RootSettingsChanged(Canvas root)
+    {
         if (root.keptWidth != Screen.width || root.keptHeight != Screen.height || root.keptMaterials != Material.canvasVersion) return true;
         var cam = root.ViewCamera;
         if (!ReferenceEquals(cam, root.keptCamera) || root.keptOrder != root.renderOrder) return true;
-        if (cam is not null && (cam.worldToCameraMatrix * cam.projectionMatrix != root.keptView || cam.pixelRect != root.keptPixels)) return true;
-        var w = root.watched;
+        return cam is not null && (cam.worldToCameraMatrix * cam.projectionMatrix != root.keptView || cam.pixelRect != root.keptPixels);
+    }
+
+    static bool WatchChanged(Canvas c)
+    {
+        var w = c.watched;
         for (int i = 0; i < w.Count; i++)
             if (WatchValue(w[i].part) != w[i].value) return true;
         return false;
@@ -97,28 +138,19 @@ internal static class CanvasUpdate
         _ => 0,
     };
 
-    static void WalkRoot(Canvas root, RectTransform rt)
+    static void WalkRoot(Canvas root, RectTransform rt, bool forceNested)
     {
-        root.walkCount++;
-        // cleared first: a change the walk itself causes (a font repack, a rectangle settling under a
-        // resized parent) marks the canvas again, so the next frame walks it once more
-        root.uiDirty = false;
-        root.entries.Clear();
-        root.watched.Clear();
-        root.hasLiveEffects = false;
-        var kept = root.kept;
-        kept.Clear();
         var cam = root.ViewCamera;
         var st = new WalkState
         {
             root = root,
+            owner = root,
             camera = cam,
             alpha = 1f,
             blocks = true,
             sortKey = root.renderOrder,
         };
-        Walk(rt, default, st, kept);
-        kept.Finish();
+        WalkCanvas(root, rt, default, st, forceNested);
         root.keptMaterials = Material.canvasVersion;
         root.keptWidth = Screen.width;
         root.keptHeight = Screen.height;
@@ -127,12 +159,122 @@ internal static class CanvasUpdate
         if (cam is not null) { root.keptView = cam.worldToCameraMatrix * cam.projectionMatrix; root.keptPixels = cam.pixelRect; }
     }
 
-    static void Walk(Transform t, Rect parentRect, WalkState st, DrawList list)
+    /// <summary>Walks one canvas's tree into its kept runs; nested canvases met on the way are walked only when they must be.</summary>
+    static void WalkCanvas(Canvas c, Transform t, Rect parentRect, WalkState st, bool forceNested)
+    {
+        c.walkCount++;
+        // cleared first: a change the walk itself causes (a font repack, a rectangle settling under a
+        // resized parent) marks the canvas again, so the next frame walks it once more
+        c.uiDirty = false;
+        c.childDirty = false;
+        c.ownEntries.Clear();
+        c.watched.Clear();
+        c.parts.Clear();
+        c.runCount = 0;
+        c.hasLiveEffects = false;
+        c.forceNested = forceNested;
+        st.owner = c;
+        OpenRun(c);
+        Walk(t, parentRect, st, true);
+        CloseRun(c);
+    }
+
+    static void OpenRun(Canvas c)
+    {
+        if (c.runCount == c.runs.Count) c.runs.Add(new DrawList());
+        var run = c.runs[c.runCount++];
+        run.Clear();
+        c.open = run;
+        c.openEntries = c.ownEntries.Count;
+    }
+
+    static void CloseRun(Canvas c)
+    {
+        var run = c.open!;
+        run.Finish();
+        c.parts.Add(new Part { run = run, entryStart = c.openEntries, entryEnd = c.ownEntries.Count });
+        c.open = null;
+    }
+
+    /// <summary>
+    /// Walks the nested canvases under <paramref name="c"/> that changed while <paramref name="c"/> itself did not
+    /// (marked, holding a live effect, or a watched field changed), under what their parent handed them last.
+    /// </summary>
+    static bool RefreshNested(Canvas c)
+    {
+        c.childDirty = false;
+        bool any = false;
+        foreach (var p in c.parts)
+        {
+            if (p.nested is not { } n) continue;
+            if (n.uiDirty || n.hasLiveEffects || WatchChanged(n))
+            {
+                var t = n.transform;
+                WalkCanvas(n, t, n.inherited.parentRect, n.inherited.state, false);
+                n.inherited.placement = t.localToWorldMatrix;
+                any = true;
+            }
+            else any |= RefreshNested(n);
+        }
+        return any;
+    }
+
+    /// <summary>The root's ray-cast entries in draw order, from the runs of every canvas in its tree; depths follow.</summary>
+    static void CollectEntries(Canvas root)
+    {
+        root.entries.Clear();
+        Collect(root, root.entries);
+
+        static void Collect(Canvas c, List<CanvasEntry> into)
+        {
+            foreach (var p in c.parts)
+            {
+                if (p.nested is { } n) { Collect(n, into); continue; }
+                for (int i = p.entryStart; i < p.entryEnd; i++)
+                {
+                    var e = c.ownEntries[i];
+                    e.graphic.depth = into.Count;
+                    into.Add(e);
+                }
+            }
+        }
+    }
+
+    /// <summary>A nested canvas met by its parent's walk: reused when nothing it was walked under changed, else walked.</summary>
+    static void MeetNested(Canvas n, Transform t, Rect parentRect, in WalkState st)
+    {
+        var owner = st.owner;
+        owner.watched.Add((n, WatchValue(n)));
+        var inner = st;
+        inner.owner = n;
+        if (n.overrideSorting) inner.sortKey = n.renderOrder;
+        var placement = t.localToWorldMatrix;
+        ref var inh = ref n.inherited;
+        bool same = inh.valid && inh.state.SameAs(inner) && inh.parentRect == parentRect && inh.placement == placement;
+        if (owner.forceNested || !same || n.uiDirty || n.hasLiveEffects || WatchChanged(n))
+        {
+            inh = new Inherited { state = inner, parentRect = parentRect, placement = placement, valid = true };
+            WalkCanvas(n, t, parentRect, inner, owner.forceNested);
+        }
+        else RefreshNested(n);
+        // the parent's draws before and after the nested canvas go in runs of their own around it
+        CloseRun(owner);
+        owner.parts.Add(new Part { nested = n });
+        OpenRun(owner);
+    }
+
+    static void Walk(Transform t, Rect parentRect, WalkState st, bool start = false)
     {
         var so = t.sceneObject;
         if (!so.activeSelf) return;
+        if (!start && so.uiCanvas is { isActiveAndEnabled: true } nestedCanvas)
+        {
+            MeetNested(nestedCanvas, t, parentRect, st);
+            return;
+        }
         var rt = t as RectTransform;
         rt?.Validate(parentRect);
+        var owner = st.owner;
 
         Graphic? graphic = null;
         Mask? mask = null;
@@ -142,13 +284,13 @@ internal static class CanvasUpdate
             switch (c)
             {
                 case CanvasGroup { isActiveAndEnabled: true } g:
-                    st.root.watched.Add((g, WatchValue(g)));
+                    owner.watched.Add((g, WatchValue(g)));
                     if (g.ignoreParentGroups) { st.alpha = g.alpha; st.blocks = g.blocksRaycasts; }
                     else { st.alpha *= g.alpha; st.blocks &= g.blocksRaycasts; }
                     break;
-                case Canvas nested when nested != st.root:
-                    nested.uiDirty = false;
-                    st.root.watched.Add((nested, WatchValue(nested)));
+                case Canvas nested when nested != owner:
+                    // a second, disabled or not-yet-awake canvas component: it only sorts
+                    owner.watched.Add((nested, WatchValue(nested)));
                     if (nested is { isActiveAndEnabled: true, overrideSorting: true }) st.sortKey = nested.renderOrder;
                     break;
                 case RectMask2D { isActiveAndEnabled: true } m when rt is not null:
@@ -160,7 +302,7 @@ internal static class CanvasUpdate
                     graphic = gr;
                     break;
                 case Mask mk:
-                    st.root.watched.Add((mk, WatchValue(mk)));
+                    owner.watched.Add((mk, WatchValue(mk)));
                     if (mk.isActiveAndEnabled) mask = mk;
                     break;
                 case ParticleSystemRenderer { isActiveAndEnabled: true } pr:
@@ -173,16 +315,15 @@ internal static class CanvasUpdate
         if (graphic is not null && rt is not null)
         {
             if (graphic.verticesDirty || graphic.materialDirty || graphic.builtRectVersion != rt.rectVersion) graphic.Rebuild();
-            graphic.depth = st.root.entries.Count;
             var local = rt.rectAsValidated;
-            st.root.entries.Add(new CanvasEntry
+            owner.ownEntries.Add(new CanvasEntry
             {
                 graphic = graphic, camera = st.camera, blocksRaycasts = st.blocks, clip = st.clip, clipRect = st.clipRect, sortKey = st.sortKey,
                 screenBounds = ScreenBounds(local, rt.localToWorldMatrix, st.camera),
             });
             masking = mask is not null;
-            if (masking) Emit(list, graphic, rt, st, MaskWrite(st.stencil, mask!.showMaskGraphic), true);
-            else Emit(list, graphic, rt, st, Test(st.stencil), false);
+            if (masking) Emit(owner.open!, graphic, rt, st, MaskWrite(st.stencil, mask!.showMaskGraphic), true);
+            else Emit(owner.open!, graphic, rt, st, Test(st.stencil), false);
             if (masking)
             {
                 st.stencil++;
@@ -195,13 +336,13 @@ internal static class CanvasUpdate
 
         if (particles is not null)
         {
-            st.root.hasLiveEffects = true;
-            EmitParticles(list, particles, st);
+            owner.hasLiveEffects = true;
+            EmitParticles(owner.open!, particles, st);
         }
 
         var childRect = rt is not null ? rt.rectAsValidated : parentRect;
         int n = t.childCount;
-        for (int i = 0; i < n; i++) Walk(t.GetChild(i), childRect, st, list);
+        for (int i = 0; i < n; i++) Walk(t.GetChild(i), childRect, st);
 
         if (masking)
         {
@@ -211,7 +352,7 @@ internal static class CanvasUpdate
                 readMask = 0xFF, writeMask = 0xFF, colorWrite = false,
             };
             st.stencil--;
-            Emit(list, graphic!, rt!, st, pop, true);
+            Emit(owner.open!, graphic!, rt!, st, pop, true);
         }
     }
 

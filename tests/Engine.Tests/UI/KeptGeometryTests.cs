@@ -34,6 +34,8 @@ public class KeptGeometryTests
 
     IEnumerable<Graphic> Graphics => [_a, _b, _inner, _label];
     int Rebuilds => Graphics.Sum(g => g.rebuildCount);
+    /// <summary>Walks of every canvas, nested ones included.</summary>
+    static int Walks => SceneObject.FindObjectsOfType<Canvas>(true).Sum(c => c.walkCount);
 
     /// <summary>What the backend is handed: every batch's state and the vertices its indices name, in draw order.</summary>
     static string Drawn(DrawList list)
@@ -105,7 +107,7 @@ public class KeptGeometryTests
         mask.enabled = false;
         Add<Image>(maskImage.transform, "Masked", Vector2.Zero, new Vector2(200, 20));
         var before = DrawAndCheckAgainstAFreshWalk();
-        int walks = _ui.Canvas.walkCount;
+        int walks = Walks;
         _ = clipped;
 
         switch (change)
@@ -126,7 +128,7 @@ public class KeptGeometryTests
                 DrawAndCheckAgainstAFreshWalk();
                 group.alpha = 0.5f;
                 before = DrawAndCheckAgainstAFreshWalk();
-                walks = _ui.Canvas.walkCount;
+                walks = Walks;
                 sub.ignoreParentGroups = true;
                 break;
             case "rect mask": rectMask.enabled = true; break;
@@ -134,7 +136,7 @@ public class KeptGeometryTests
             case "mask graphic hidden":
                 mask.enabled = true;
                 before = DrawAndCheckAgainstAFreshWalk();
-                walks = _ui.Canvas.walkCount;
+                walks = Walks;
                 mask.showMaskGraphic = false;
                 break;
             case "deactivate": _b.sceneObject.SetActive(false); break;
@@ -149,7 +151,7 @@ public class KeptGeometryTests
             case "not maskable":
                 rectMask.enabled = true;
                 before = DrawAndCheckAgainstAFreshWalk();
-                walks = _ui.Canvas.walkCount;
+                walks = Walks;
                 clipped.maskable = false;
                 break;
             case "tint": _a.CrossFadeColor(new Color(0.5f, 0.5f, 0.5f, 1f), 0f, true, true); break;
@@ -158,28 +160,28 @@ public class KeptGeometryTests
                 var own = new Material("UI/Default");
                 _b.material = own;
                 before = DrawAndCheckAgainstAFreshWalk();
-                walks = _ui.Canvas.walkCount;
+                walks = Walks;
                 own.mainTexture = new Texture2D(4, 4) { name = "from the material" };
                 break;
             case "material queue":
                 var later = new Material("UI/Default");
                 _label.material = later;
                 before = DrawAndCheckAgainstAFreshWalk();
-                walks = _ui.Canvas.walkCount;
+                walks = Walks;
                 later.renderQueue = 2000; // draws before the rest of its sort key now
                 break;
             default: throw new ArgumentException(change);
         }
 
         var after = DrawAndCheckAgainstAFreshWalk();
-        Assert.True(_ui.Canvas.walkCount > walks, $"{change}: the canvas was not walked again");
+        Assert.True(Walks > walks, $"{change}: the canvas was not walked again");
         Assert.NotEqual(before, after);
         // and it settles: the next frames walk nothing
         _ui.Draw();
-        walks = _ui.Canvas.walkCount;
+        walks = Walks;
         _ui.Draw();
         _ui.Draw();
-        Assert.Equal(walks, _ui.Canvas.walkCount);
+        Assert.Equal(walks, Walks);
     }
 
     [Fact]
@@ -226,6 +228,93 @@ public class KeptGeometryTests
         Assert.InRange(settled - walks, 6, 8);
         _ui.Driver.Tick(3);
         Assert.Equal(settled, _ui.Canvas.walkCount);
+    }
+
+    [Fact]
+    public void AChangeInsideANestedCanvasWalksOnlyThatCanvasAndDrawsInPlace()
+    {
+        // the nested canvas sits between A (before it) and the label (after it) in draw order
+        var nested = _b.sceneObject.AddComponent<Canvas>();
+        var inNested = Add<Image>(_b.transform, "InNested", new Vector2(0, 30), new Vector2(10, 10));
+        var before = DrawAndCheckAgainstAFreshWalk();
+        _ui.Draw();
+        int rootWalks = _ui.Canvas.walkCount, nestedWalks = nested.walkCount, rebuilds = Rebuilds;
+
+        inNested.color = Color.blue;
+        var after = DrawAndCheckAgainstAFreshWalk();
+        Assert.NotEqual(before, after);
+        Assert.Equal(rootWalks + 1, _ui.Canvas.walkCount);    // the forced fresh walk only
+        Assert.Equal(nestedWalks + 2, nested.walkCount);      // the change, then the fresh walk
+
+        // moving inside the nested canvas re-batches it alone, rebuilding no mesh; the order of draws holds
+        rootWalks = _ui.Canvas.walkCount;
+        nestedWalks = nested.walkCount;
+        rebuilds = Rebuilds;
+        for (int f = 1; f <= 5; f++)
+        {
+            _inner.rectTransform.anchoredPosition = new Vector2(f, 0);
+            var list = _ui.Draw();
+            var green = list.Vertices.ToArray().Where(v => v.color.Equals(new Color32(0, 255, 0, 255))).ToArray();
+            Assert.Equal(400 - 100 + 50 + f - 10, green.Min(v => v.position.X), 3);
+        }
+        Assert.Equal(rootWalks, _ui.Canvas.walkCount);
+        Assert.Equal(nestedWalks + 5, nested.walkCount);
+        Assert.Equal(rebuilds, Rebuilds);
+        DrawAndCheckAgainstAFreshWalk();
+
+        // moving the parent of the nested canvas walks both: the nested canvas was placed by it
+        rootWalks = _ui.Canvas.walkCount;
+        nestedWalks = nested.walkCount;
+        _panel.anchoredPosition += new Vector2(3, 0);
+        _ui.Draw();
+        Assert.True(_ui.Canvas.walkCount > rootWalks && nested.walkCount > nestedWalks);
+        DrawAndCheckAgainstAFreshWalk();
+
+        // a group above the nested canvas fades it too
+        var group = _panel.sceneObject.AddComponent<CanvasGroup>();
+        group.alpha = 0.5f;
+        var faded = _ui.Draw().Vertices.ToArray();
+        Assert.Contains(faded, v => v.color.Equals(new Color32(0, 0, 255, 128)));
+        DrawAndCheckAgainstAFreshWalk();
+
+        // turning the nested canvas off hands its subtree back to the root
+        nested.enabled = false;
+        DrawAndCheckAgainstAFreshWalk();
+        nested.enabled = true;
+        DrawAndCheckAgainstAFreshWalk();
+    }
+
+    [Fact]
+    public void NestedCanvasesInsideNestedCanvasesAndMasksAroundThem()
+    {
+        var outer = _b.sceneObject.AddComponent<Canvas>();
+        _b.sceneObject.AddComponent<Mask>();
+        var deepObj = UiFixture.Add<RectTransform>(_b.transform, "Deep", new Vector2(5, 5), new Vector2(40, 40));
+        var deep = deepObj.sceneObject.AddComponent<Canvas>();
+        var deepImage = Add<Image>(deepObj, "DeepImage", Vector2.Zero, new Vector2(100, 8));
+        var clip = deepObj.sceneObject.AddComponent<RectMask2D>();
+        var before = DrawAndCheckAgainstAFreshWalk();
+        _ui.Draw();
+        int o = outer.walkCount, d = deep.walkCount, r = _ui.Canvas.walkCount;
+        deepImage.color = new Color(1, 0, 1, 1);
+        var after = DrawAndCheckAgainstAFreshWalk();
+        Assert.NotEqual(before, after);
+        Assert.Equal(o + 1, outer.walkCount);
+        Assert.Equal(d + 2, deep.walkCount);
+        Assert.Equal(r + 1, _ui.Canvas.walkCount);
+        // the deep image is stencil-tested against the mask around both canvases and clipped by its own
+        var list = _ui.Renderer.drawList;
+        DrawBatch Magenta() => list.Batches.ToArray().Single(b =>
+            list.BatchIndices.Slice(b.indexStart, b.indexCount).ToArray().Any(i => list.Vertices[i].color.Equals(new Color32(255, 0, 255, 255))));
+        Assert.Equal(1, Magenta().state.stencil.reference);
+        Assert.Equal(40, Magenta().state.clipRect.width, 3);   // its own clip inside the mask's rectangle
+        clip.enabled = false;
+        DrawAndCheckAgainstAFreshWalk();
+        Assert.Equal(60, Magenta().state.clipRect.width, 3);   // the mask's rectangle alone
+        deep.overrideSorting = true;
+        deep.sortingOrder = 4;
+        DrawAndCheckAgainstAFreshWalk();
+        Assert.Equal(_ui.Canvas.renderOrder - _ui.Canvas.sortingOrder + 4, Magenta().state.sortKey);
     }
 
     [Fact]
