@@ -1,5 +1,5 @@
 -- The peer's side of bench/DrawCompare: the same content as Vantor's DrawBench demo, drawn every frame.
---   love draw <sprites|glyphs|idle> <warm-up frames> <measured frames> [fps] [retained]
+--   love draw <sprites|glyphs|idle|empty> <warm-up frames> <measured frames> [fps] [retained]
 -- sprites: 10,000 textured sprites (5,000 of 16x16, then 5,000 of 2x2) at the same places;
 -- glyphs and idle: 50 lines of 100 ideographs at size 14 in WenQuanYi Micro Hei (the file Vantor uses).
 -- Prints "DRAWBENCH start" and "DRAWBENCH end" around the measured frames, then quits. With an fps the loop
@@ -41,7 +41,9 @@ local mode, warm, measured, fps, retained
 local draw
 
 local function setup()
-  if mode == "sprites" then
+  if mode == "empty" then
+    draw = function() end
+  elseif mode == "sprites" then
     local big = texture(16, { { 230, 80, 60 }, { 250, 220, 90 } })
     local small = texture(2, { { 80, 160, 240 }, { 120, 240, 140 } })
     local xs, ys = {}, {}
