@@ -16,10 +16,11 @@ internal struct CanvasEntry
 }
 
 /// <summary>
-/// The per-frame canvas pass: place and scale root canvases, run layout, then walk each canvas tree in
-/// draw order (parents first, siblings in order), validating rectangles, rebuilding dirty meshes, recording
-/// the ray-cast order and, when drawing, emitting each graphic's mesh in screen pixels with its canvas
-/// group alpha, clip rectangle and stencil state. The walk allocates nothing once buffers have grown.
+/// The per-frame canvas pass: place and scale root canvases, run layout, then walk the canvas trees where
+/// something changed, in draw order (parents first, siblings in order), validating rectangles, rebuilding
+/// dirty meshes, recording the ray-cast order and each graphic's mesh in screen pixels with its canvas group
+/// alpha, clip rectangle and stencil state into the canvas's kept runs, which every frame's draw list then
+/// shares. The walk allocates nothing once buffers have grown.
 /// </summary>
 internal static class CanvasUpdate
 {
