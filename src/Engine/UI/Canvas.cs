@@ -28,10 +28,10 @@ public sealed class Canvas : Behaviour
     internal bool hasLayout;
 
     // ---- kept geometry -------------------------------------------------------------------------
-    // A root canvas keeps the draw list its last walk built and adds it to each frame's list while nothing
-    // in its tree changes. Changes mark it: transforms and rectangles, activation, graphics' meshes,
-    // materials and tints, canvas groups, masks and components turning on or off climb to every canvas
-    // above them. What cannot mark (plain fields, the screen, the camera) is compared each frame.
+    // Every canvas keeps the runs of draws its last walk built, around its nested canvases, and the root adds
+    // them to each frame's list while nothing changes. Changes mark the nearest canvas above them: transforms
+    // and rectangles, activation, graphics' meshes, materials and tints, canvas groups, masks and components
+    // turning on or off. What cannot mark (plain fields, the screen, the camera) is compared each frame.
 
     /// <summary>Something this canvas draws itself (not through a nested canvas) changed since its last walk.</summary>
     internal bool uiDirty = true;
@@ -52,7 +52,7 @@ public sealed class Canvas : Behaviour
     /// <summary>How many times the tree was walked and its geometry built again (tests count these).</summary>
     internal int walkCount;
 
-    /// <summary>How many times this root canvas built its geometry again since it was made (a frame where nothing under it changed builds nothing).</summary>
+    /// <summary>How many times this canvas built its geometry again since it was made (a frame where nothing it draws changed builds nothing).</summary>
     public int rebuildCount => walkCount;
     /// <summary>The last walk met a live particle system: effects move every frame, so the canvas is walked every frame.</summary>
     internal bool hasLiveEffects;
@@ -151,7 +151,7 @@ public sealed class Canvas : Behaviour
     protected internal override void OnDestroy()
     {
         if (sceneObject.uiCanvas == this) sceneObject.uiCanvas = null;
-        foreach (var r in runs) r.Clear();
+        // the runs stay as they are: a frame list built before the destruction may still draw them
         parts.Clear();
     }
 
