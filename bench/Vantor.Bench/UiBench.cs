@@ -74,6 +74,10 @@ public class UiRebuildBench
     FrameRenderer _renderer = null!;
     readonly List<Graphic> _graphics = [];
     Font _font = null!;
+    Canvas _canvas = null!;
+
+    internal FrameRenderer Renderer => _renderer;
+    internal Canvas Root => _canvas;
 
     [GlobalSetup]
     public void Setup()
@@ -82,6 +86,7 @@ public class UiRebuildBench
         Screen.SetSize(1280, 720);
         _font = new Font(new UiBenchFace(), "Bench");
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        _canvas = canvas;
         for (int i = 0; i < 1000; i++)
         {
             var so = new SceneObject("Image" + i);
@@ -110,7 +115,7 @@ public class UiRebuildBench
         _renderer = new FrameRenderer(new RecordingRenderBackend());
         _renderer.Render();
         _renderer.Render();
-        if (_renderer.drawList.Vertices.Length != 4 * (1000 + 10000))
+        if (_renderer.drawList.Vertices.Length != 4 * (1000 + 10000) || _renderer.drawList.DrawBatches.Length == 0)
             throw new InvalidOperationException($"unexpected vertex count {_renderer.drawList.Vertices.Length}");
     }
 
@@ -119,16 +124,77 @@ public class UiRebuildBench
     {
         foreach (var g in _graphics) g.SetVerticesDirty();
         _renderer.Render();
-        return _renderer.drawList.Batches.Length;
+        return _renderer.drawList.DrawBatches.Length;
     }
 
+    /// <summary>Nothing changed: the canvas adds the geometry it kept; no walk, no mesh, no vertex transformed.</summary>
     [Benchmark]
     public int SteadyFrame()
     {
         _renderer.Render();
-        return _renderer.drawList.Batches.Length;
+        return _renderer.drawList.DrawBatches.Length;
+    }
+
+    int _step;
+
+    /// <summary>One image moves each frame (a tween): the canvas is walked and its vertices placed again, no mesh rebuilt.</summary>
+    [Benchmark]
+    public int OneImageMovedFrame()
+    {
+        var rt = _graphics[0].rectTransform;
+        rt.anchoredPosition = new Vector2(-600 + (++_step & 7), -340);
+        _renderer.Render();
+        return _renderer.drawList.DrawBatches.Length;
     }
 
     [Benchmark]
     public int GlyphCacheHit() => _font.GetCharacterInfo('V', out var ci, 12) ? ci.advance : -1;
+}
+
+/// <summary>
+/// The same canvas with ten more images under a nested canvas: moving one of those each frame walks and
+/// re-batches only the nested canvas; the root's 44,000 vertices stay as they were kept.
+/// </summary>
+[MemoryDiagnoser]
+public class UiNestedCanvasBench
+{
+    FrameRenderer _renderer = null!;
+    RectTransform _moving = null!;
+    int _step;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var inner = new UiRebuildBench();
+        inner.Setup();
+        _renderer = inner.Renderer;
+        var root = inner.Root;
+        var holder = new SceneObject("Nested");
+        var hrt = holder.AddComponent<RectTransform>();
+        hrt.SetParent(root.transform, false);
+        hrt.sizeDelta = new Vector2(400, 100);
+        holder.AddComponent<Canvas>();
+        for (int i = 0; i < 10; i++)
+        {
+            var so = new SceneObject("NestedImage" + i);
+            var rt = so.AddComponent<RectTransform>();
+            rt.SetParent(hrt, false);
+            rt.sizeDelta = new Vector2(20, 20);
+            rt.anchoredPosition = new Vector2(-180 + i * 40, 0);
+            so.AddComponent<Image>();
+            _moving = rt;
+        }
+        _renderer.Render();
+        _renderer.Render();
+        if (_renderer.drawList.Vertices.Length != 4 * (1000 + 10000 + 10))
+            throw new InvalidOperationException($"unexpected vertex count {_renderer.drawList.Vertices.Length}");
+    }
+
+    [Benchmark]
+    public int OneImageMovedInANestedCanvasFrame()
+    {
+        _moving.anchoredPosition = new Vector2(180 - (++_step & 7), 0);
+        _renderer.Render();
+        return _renderer.drawList.DrawBatches.Length;
+    }
 }

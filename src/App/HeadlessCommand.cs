@@ -90,7 +90,7 @@ static class HeadlessCommand
                 });
             if (options.Frames > 0 && !a.Has("realtime"))
             {
-                float dt = 1f / options.FrameRate;
+                float dt = 1f / System.Math.Max(1, options.FrameRate);
                 while (!session.Loop.quitRequested) session.Loop.Tick(dt);
             }
             else session.Loop.Run();

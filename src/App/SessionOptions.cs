@@ -8,7 +8,7 @@ sealed record SessionOptions(string? ContentFolder, string? Scene, int Frames, i
         new("frames", "N", "stop after N frames (default: run until the window closes or the game quits)"),
         new("content", "DIR", "run the content folder DIR (same layout as content/: Assets/, Resources/); default: the content/ folder found from the working directory or the program upwards"),
         new("scene", "NAME", "start this scene (a name or an Assets/... path) instead of the content's first scene"),
-        new("fps", "N", "target frame rate (default 60)"),
+        new("fps", "N", "target frame rate (default 60; 0 draws frames as fast as they come)"),
         new("width", "PIXELS", "screen width (default 1280)"),
         new("height", "PIXELS", "screen height (default 720)"),
         new("reload-scenes", null, "in development mode, load the active scene again when its file changes (its objects start afresh)"),
@@ -29,7 +29,7 @@ sealed record SessionOptions(string? ContentFolder, string? Scene, int Frames, i
         a.Get("content"),
         a.Get("scene"),
         a.GetInt("frames", 0, min: 1),
-        a.GetInt("fps", 60, min: 1, max: 1000),
+        a.GetInt("fps", 60, min: 0, max: 1000),
         a.GetInt("width", 1280, min: 16, max: 16384),
         a.GetInt("height", 720, min: 16, max: 16384))
     {

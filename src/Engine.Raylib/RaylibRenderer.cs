@@ -17,6 +17,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly int[] _released = new int[64];
     readonly RaylibShaders _shaders = new();
     readonly RaylibDirectDraw _direct = new();
+    readonly RaylibKeptDraw _kept = new();
+
+    /// <summary>Kept canvas geometry uploaded to the GPU since start (a canvas that does not change uploads once).</summary>
+    public int KeptUploads => _kept.Uploads;
     readonly RaylibWorld _world = new();
     readonly int[] _releasedTargets = new int[64];
 
@@ -46,6 +50,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _inFrame = true;
         ReleaseDestroyedTextures();
         _world.BeginFrame();
+        _kept.BeginFrame();
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(clearColor));
         Gl.StencilMask(0xFF);
@@ -66,11 +71,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (!_inFrame) throw new InvalidOperationException("Draw outside BeginFrame/EndFrame");
         list.Finish();
-        var batches = list.Batches;
+        var batches = list.DrawBatches;
         foreach (ref readonly var b in batches) Upload(b.state.texture);
 
-        var vertices = list.Vertices;
-        var indices = list.BatchIndices;
         var cameras = list.Cameras;
         // a mirrored canvas turns its triangles around; 2D must show either winding
         Rlgl.DrawRenderBatchActive();
@@ -92,10 +95,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // the canvases seen through this camera, in its target
             Gl.Viewport(0, 0, _targetWidth, _targetHeight);
             while (bi < batches.Length && batches[bi].stage == DrawList.WorldStage(c) + 1)
-                DrawScreenBatch(batches[bi++], vertices, indices);
+                DrawScreenBatch(list, batches[bi++]);
             EndCamera();
         }
-        while (bi < batches.Length) DrawScreenBatch(batches[bi++], vertices, indices);
+        while (bi < batches.Length) DrawScreenBatch(list, batches[bi++]);
         ApplyClip(false, default);
         ApplyStencil(StencilState.Disabled);
         Rlgl.DrawRenderBatchActive();
@@ -225,9 +228,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (colour != 0) Rlgl.UnloadTexture(colour);
     }
 
-    void DrawScreenBatch(in DrawBatch b, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    void DrawScreenBatch(DrawList list, in DrawBatch b)
     {
         if (b.camera >= 0 || b.kind == DrawKind.Mesh) return; // world draws belong to their camera's stage
+        // a canvas's kept geometry lives in its own list; the rest in the frame's
+        var vertices = list.VerticesOf(b);
+        var indices = list.IndicesOf(b);
         float flip = _screenHeight;
         ApplyClip(b.state.clip, b.state.clipRect);
         ApplyStencil(b.state.stencil);
@@ -240,6 +246,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (b.kind == DrawKind.Lines) EmitLines(vertices, indices.Slice(b.indexStart, b.indexCount), flip);
         // project shaders get a vertex buffer of our own, so the second texture coordinate arrives exactly
         else if (program is not null) _direct.Draw(program, b.state.material!, vertices, indices.Slice(b.indexStart, b.indexCount), TextureId(b.state.texture), flip);
+        // kept canvas geometry is already on the GPU: one draw call, no vertex sent again
+        else if (b.source is not null && _kept.Available)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _kept.Draw(b, TextureId(b.state.texture), flip);
+        }
         else EmitTriangles(vertices, indices.Slice(b.indexStart, b.indexCount), TextureId(b.state.texture), flip, false);
         if (program is not null)
         {
@@ -424,6 +436,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         _shaders.Dispose();
         _direct.Dispose();
+        _kept.Dispose();
         _world.Dispose();
     }
 

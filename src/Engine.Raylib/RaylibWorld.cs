@@ -384,8 +384,8 @@ sealed unsafe class RaylibWorld : IDisposable
     {
         if (_streamUploadedFor == _frame) return;
         _streamUploadedFor = _frame;
-        var v = list.Vertices;
-        var idx = list.BatchIndices;
+        var v = list.ListVertices;
+        var idx = list.ListBatchIndices;
         Gl.BindVertexArray(_streamVao);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, _streamVbo);
         fixed (DrawVertex* p = v) Gl.BufferData(Gl.ARRAY_BUFFER, v.Length * StreamStride, p, Gl.STREAM_DRAW);

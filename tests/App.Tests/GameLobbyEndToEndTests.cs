@@ -16,7 +16,7 @@ public sealed class GameLobbyEndToEndTests : IDisposable
 
     VantorProcess.Result Lobby(string until) => VantorProcess.Run(Timeout,
         new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "data") },
-        "headless", "--sdk", "--scene", "Assets/Scenes/GameServerDemo.scene", "--until", until, "--frames", "3000",
+        "headless", "--sdk", "--scene", "Assets/Scenes/GameServerDemo.scene", "--until", until, "--frames", "20000", // a time-out: the login runs in real time
         "--content", Path.Combine(VantorProcess.RepoRoot, "content"));
 
     static string Sqlite(string db, string sql)

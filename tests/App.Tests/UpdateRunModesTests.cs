@@ -79,7 +79,8 @@ public class UpdateRunModesTests : IDisposable
     public void Without_an_update_server_the_game_plays_straight_from_the_content_and_asks_no_server()
     {
         CopyContent(FreePort()); // nothing listens there
-        var r = VantorProcess.Run(Timeout, Env, "headless", "--content", Content, "--until", Entered, "--frames", "600");
+        // frames run back to back while the boot's background work runs in real time: the budget is a time-out
+        var r = VantorProcess.Run(Timeout, Env, "headless", "--content", Content, "--until", Entered, "--frames", "3000");
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("the content folder (development)", r.Stdout);
         Assert.Contains("updates are off", r.Stdout);

@@ -131,6 +131,7 @@ public abstract class Behaviour : Component
         if (!_started && !_startQueued) loop.QueueStart(this);
         try { OnEnable(); }
         catch (Exception e) { LogLifecycleError(this, nameof(OnEnable), e); }
+        if (drawsInCanvas) UI.Canvas.MarkChanged(_sceneObject?._transform);
     }
 
     void Disable()
@@ -139,7 +140,11 @@ public abstract class Behaviour : Component
         EngineLoop.Current.Unregister(this);
         try { OnDisable(); }
         catch (Exception e) { LogLifecycleError(this, nameof(OnDisable), e); }
+        if (drawsInCanvas) UI.Canvas.MarkChanged(_sceneObject?._transform);
     }
+
+    /// <summary>True for behaviours that change what a canvas draws when they turn on or off (graphics, groups, masks).</summary>
+    internal virtual bool drawsInCanvas => false;
 
     internal void RunStart()
     {

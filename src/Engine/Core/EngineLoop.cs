@@ -179,6 +179,7 @@ public sealed class EngineLoop
             var clock = Stopwatch.StartNew();
             var last = 0.0;
             var first = true;
+            var next = 0.0; // when the next frame is due
             while (!_quit && (keepRunning?.Invoke() ?? true))
             {
                 var start = clock.Elapsed.TotalSeconds;
@@ -187,14 +188,17 @@ public sealed class EngineLoop
                 last = start;
                 Tick((float)dt);
                 var target = Time.targetFrameRate;
-                if (target <= 0) continue;
-                var until = start + 1.0 / target;
+                if (target <= 0) { next = 0; continue; }
+                var period = 1.0 / target;
+                // Due times advance by whole periods, so a frame that starts a little late or early is made up by
+                // the next one and the rate holds on average; the wait sleeps (to the millisecond) and never spins,
+                // so an idle screen costs only its frames. After a stall the schedule starts again from now.
+                next = next <= 0 || start - next > period ? start + period : next + period;
                 while (true)
                 {
-                    var left = until - clock.Elapsed.TotalSeconds;
-                    if (left <= 0) break;
-                    if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
-                    else Thread.Yield();
+                    var left = next - clock.Elapsed.TotalSeconds;
+                    if (left < 0.0005) break;
+                    Thread.Sleep(Math.Max(1, (int)(left * 1000 + 0.5) - (left > 0.0015 ? 1 : 0)));
                 }
             }
         }

@@ -13,6 +13,8 @@ public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> components = new(2);
     internal Transform _transform;
+    /// <summary>The canvas on this object, if it has one (canvas change marks look for it on the way up).</summary>
+    internal UI.Canvas? uiCanvas;
     bool _activeSelf = true;
     internal bool _live;
     bool _destroying;
@@ -77,6 +79,7 @@ public sealed class SceneObject : EngineObject
     {
         if (_activeSelf == value || _destroyed) return;
         _activeSelf = value;
+        UI.Canvas.MarkChanged(_transform);
         RefreshLive();
     }
 

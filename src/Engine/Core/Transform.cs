@@ -99,6 +99,8 @@ public class Transform : Component
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         parentChangeKeptWorld = worldPositionStays;
+        if (old is not null) UI.Canvas.MarkChanged(old);
+        UI.Canvas.MarkChanged(this);
         MarkStale();
         OnParentChanged();
         old?.ChildrenChanged();
@@ -357,13 +359,20 @@ public class Transform : Component
     /// <summary>Marks this transform and its descendants stale. A stale transform's descendants are always stale too.</summary>
     protected void MarkStale()
     {
+        // a fresh matrix was read since the last change, so a canvas may have drawn with it
+        if (!_worldStale) UI.Canvas.MarkChanged(this);
+        MarkStaleTree();
+    }
+
+    void MarkStaleTree()
+    {
         hasChanged = true;
         if (_worldStale) return;
         _worldStale = true;
         _inverseStale = true;
         OnTransformChanged();
         if (_children is null) return;
-        foreach (var c in _children) c.MarkStale();
+        foreach (var c in _children) c.MarkStaleTree();
     }
 
     /// <summary>The world placement of this transform became stale (its own or an ancestor's change).</summary>
@@ -380,6 +389,7 @@ public class Transform : Component
 
     internal void ChildrenChanged()
     {
+        UI.Canvas.MarkChanged(this);
         OnChildrenChanged();
         sceneObject.NotifyChildrenChanged();
     }

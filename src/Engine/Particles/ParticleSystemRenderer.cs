@@ -21,6 +21,9 @@ public sealed class ParticleSystemRenderer : ScreenDrawable
     protected internal override void OnEnable() => Live.Add(this);
     protected internal override void OnDisable() => Live.Remove(this);
 
+    /// <summary>Inside a canvas it draws where the canvas walk meets it.</summary>
+    internal override bool drawsInCanvas => true;
+
     internal Material? drawnMaterial => _instance ?? sharedMaterial;
 
     internal bool HasParticles

@@ -30,6 +30,10 @@ public struct DrawCommand
     /// </summary>
     public int queue;
     internal Rect bounds;
+    /// <summary>A batch of a shared list (<see cref="DrawList.AddShared"/>): its indices run in that list's batch indices.</summary>
+    internal DrawList? shared;
+    /// <summary>Which <see cref="DrawList.AddShared"/> call added it (commands of one call sit together).</summary>
+    internal int sharedCall;
 }
 
 /// <summary>One draw call for the backend: a state and a run of indices (or a mesh).</summary>
@@ -50,6 +54,12 @@ public struct DrawBatch
     /// <summary>How many recorded commands this batch draws.</summary>
     public int commandCount;
     public Rect bounds;
+    /// <summary>
+    /// The list whose vertices and batch indices this batch names: null for the list drawn, or a shared list
+    /// (a canvas's kept geometry) added with <see cref="DrawList.AddShared"/>. <see cref="DrawList.VerticesOf"/> and
+    /// <see cref="DrawList.IndicesOf"/> give both.
+    /// </summary>
+    public DrawList? source;
 }
 
 /// <summary>
@@ -112,6 +122,9 @@ public sealed class DrawList
     int[] _batchLast = new int[128];
     int[] _batchFirst = new int[128];
     int _vertexCount, _indexCount, _commandCount, _cameraCount, _batchCount, _batchIndexCount;
+    int _sharedCalls, _version;
+    DrawList? _flat;
+    bool _flatBuilt;
     bool _finished, _unsorted;
     long _lastSortKey;
     int _lastQueue;
@@ -136,9 +149,21 @@ public sealed class DrawList
     /// </summary>
     public int skinBones;
 
-    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
-    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
-    public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _commandCount);
+    /// <summary>
+    /// Every vertex of the frame, shared lists included (inlined into one array on first use in a frame
+    /// that has shared lists; backends use <see cref="DrawBatches"/> and <see cref="VerticesOf"/> instead).
+    /// </summary>
+    public ReadOnlySpan<DrawVertex> Vertices => _sharedCalls == 0 ? _vertices.AsSpan(0, _vertexCount) : Flat.Vertices;
+    public ReadOnlySpan<int> Indices => _sharedCalls == 0 ? _indices.AsSpan(0, _indexCount) : Flat.Indices;
+    /// <summary>Every recorded command, those of shared lists included (see <see cref="Vertices"/>).</summary>
+    public ReadOnlySpan<DrawCommand> Commands => _sharedCalls == 0 ? _commands.AsSpan(0, _commandCount) : Flat.Commands;
+    /// <summary>The vertices this list recorded itself (what its own batches' indices name).</summary>
+    public ReadOnlySpan<DrawVertex> ListVertices => _vertices.AsSpan(0, _vertexCount);
+    /// <summary>The batch indices of this list's own batches (those of <see cref="DrawBatches"/> without a source).</summary>
+    public ReadOnlySpan<int> ListBatchIndices
+    {
+        get { Finish(); return _batchIndices.AsSpan(0, _batchIndexCount); }
+    }
     public ReadOnlySpan<DrawCamera> Cameras => _cameras.AsSpan(0, _cameraCount);
     public ReadOnlySpan<DrawLight> Lights => _lights.AsSpan(0, _lightCount);
 
@@ -159,15 +184,42 @@ public sealed class DrawList
 
     public int lightCount => _lightCount;
 
+    /// <summary>
+    /// The frame's batches as if every shared list had been recorded here (so batches may merge across them);
+    /// what a backend draws is <see cref="DrawBatches"/>.
+    /// </summary>
     public ReadOnlySpan<DrawBatch> Batches
     {
-        get { Finish(); return _batches.AsSpan(0, _batchCount); }
+        get { Finish(); return _sharedCalls == 0 ? _batches.AsSpan(0, _batchCount) : Flat.Batches; }
     }
 
     public ReadOnlySpan<int> BatchIndices
     {
-        get { Finish(); return _batchIndices.AsSpan(0, _batchIndexCount); }
+        get { Finish(); return _sharedCalls == 0 ? _batchIndices.AsSpan(0, _batchIndexCount) : Flat.BatchIndices; }
     }
+
+    /// <summary>The draw calls of the frame: own batches and the batches of shared lists, in draw order.</summary>
+    public ReadOnlySpan<DrawBatch> DrawBatches
+    {
+        get { Finish(); return _batches.AsSpan(0, _batchCount); }
+    }
+
+    /// <summary>The vertices a batch of <see cref="DrawBatches"/> names.</summary>
+    public ReadOnlySpan<DrawVertex> VerticesOf(in DrawBatch batch) =>
+        batch.source is { } s ? s._vertices.AsSpan(0, s._vertexCount) : _vertices.AsSpan(0, _vertexCount);
+
+    /// <summary>The index array a batch of <see cref="DrawBatches"/> runs in (from its indexStart, indexCount of them).</summary>
+    public ReadOnlySpan<int> IndicesOf(in DrawBatch batch)
+    {
+        Finish();
+        return batch.source is { } s ? s._batchIndices.AsSpan(0, s._batchIndexCount) : _batchIndices.AsSpan(0, _batchIndexCount);
+    }
+
+    /// <summary>How many times this list's contents were changed (cleared); a backend may keep GPU copies of a shared list by it.</summary>
+    public int version => _version;
+
+    /// <summary>Shared lists this frame added.</summary>
+    public int sharedCount => _sharedCalls;
 
     public bool IsFinished => _finished;
 
@@ -181,6 +233,93 @@ public sealed class DrawList
         _finished = _unsorted = false;
         _lastSortKey = long.MinValue;
         currentStage = ScreenStage;
+        _sharedCalls = 0;
+        _flatBuilt = false;
+        _version++;
+        _flat?.Clear();
+    }
+
+    /// <summary>
+    /// Draws another list's batches here, without copying its geometry: a canvas keeps the list it built
+    /// while nothing in it changes and adds it every frame. Its screen-space draws go to
+    /// <see cref="currentStage"/> at their own sort keys; they never merge with other draws. The shared
+    /// list must not change until this frame is drawn.
+    /// </summary>
+    public void AddShared(DrawList shared)
+    {
+        if (ReferenceEquals(shared, this)) throw new ArgumentException("a list cannot share itself", nameof(shared));
+        if (shared._sharedCalls != 0 || shared._cameraCount != 0) throw new ArgumentException("only lists of screen-space geometry can be shared", nameof(shared));
+        if (_finished) throw new InvalidOperationException("the draw list is finished; Clear it before adding");
+        shared.Finish();
+        int call = ++_sharedCalls;
+        _flatBuilt = false;
+        var batches = shared._batches;
+        for (int i = 0; i < shared._batchCount; i++)
+        {
+            ref readonly var b = ref batches[i];
+            if (b.kind == DrawKind.Mesh || b.indexCount == 0) continue;
+            ref var c = ref NewCommand(b.kind, b.state, -1);
+            c.shared = shared;
+            c.sharedCall = call;
+            c.indexStart = b.indexStart;
+            c.indexCount = b.indexCount;
+            c.bounds = b.bounds;
+        }
+    }
+
+    /// <summary>This frame with every shared list recorded in place: what <see cref="Vertices"/>, <see cref="Commands"/> and <see cref="Batches"/> show.</summary>
+    DrawList Flat
+    {
+        get
+        {
+            var f = _flat ??= new DrawList();
+            if (_flatBuilt) return f;
+            f.Clear();
+            f.width = width; f.height = height; f.clearColor = clearColor; f.skinBones = skinBones;
+            for (int i = 0; i < _cameraCount; i++) f.AddCamera(_cameras[i]);
+            for (int i = 0; i < _lightCount; i++) f.AddLight(_lights[i]);
+            int lastCall = 0;
+            for (int i = 0; i < _commandCount; i++)
+            {
+                ref readonly var c = ref _commands[i];
+                if (c.shared is not { } s) { f.CopyCommand(c, _vertices, _indices); continue; }
+                if (c.sharedCall == lastCall) continue;
+                lastCall = c.sharedCall;
+                for (int k = 0; k < s._commandCount; k++)
+                {
+                    var sc = s._commands[k];
+                    sc.stage = c.stage;
+                    f.CopyCommand(sc, s._vertices, s._indices);
+                }
+            }
+            bool finished = _finished;
+            if (finished) f.Finish();
+            _flatBuilt = finished;
+            return f;
+        }
+    }
+
+    /// <summary>Appends a command of another list with its geometry (indices re-based), keeping its stage and queue.</summary>
+    void CopyCommand(in DrawCommand c, DrawVertex[] vertices, int[] indices)
+    {
+        Grow(ref _commands, _commandCount + 1);
+        Grow(ref _vertices, _vertexCount + c.vertexCount);
+        Grow(ref _indices, _indexCount + c.indexCount);
+        long key = OrderKey(c.stage, c.state.sortKey);
+        if (_commandCount > 0 && (key < _lastSortKey || (key == _lastSortKey && c.queue < _lastQueue))) _unsorted = true;
+        _lastSortKey = key;
+        _lastQueue = c.queue;
+        ref var d = ref _commands[_commandCount++];
+        d = c;
+        d.shared = null;
+        d.sharedCall = 0;
+        d.vertexStart = _vertexCount;
+        d.indexStart = _indexCount;
+        vertices.AsSpan(c.vertexStart, c.vertexCount).CopyTo(_vertices.AsSpan(_vertexCount));
+        int shift = _vertexCount - c.vertexStart;
+        for (int k = 0; k < c.indexCount; k++) _indices[_indexCount + k] = indices[c.indexStart + k] + shift;
+        _vertexCount += c.vertexCount;
+        _indexCount += c.indexCount;
     }
 
     /// <summary>Adds a camera for world-space draws and returns its index.</summary>
@@ -338,7 +477,7 @@ public sealed class DrawList
         if (_commandCount > 0)
         {
             ref var last = ref _commands[_commandCount - 1];
-            if (last.kind == kind && last.camera == camera && last.state == state && !_finished && last.stage == StageFor(camera))
+            if (last.kind == kind && last.camera == camera && last.shared is null && last.state == state && !_finished && last.stage == StageFor(camera))
             {
                 last.vertexCount += vertexCount;
                 last.indexCount += indexCount;
@@ -396,7 +535,7 @@ public sealed class DrawList
             int ci = _order[k];
             ref var c = ref _commands[ci];
             _next[ci] = -1;
-            int target = c.kind == DrawKind.Mesh ? -1 : FindBatch(in c);
+            int target = c.kind == DrawKind.Mesh || c.shared is not null ? -1 : FindBatch(in c);
             if (target < 0)
             {
                 Grow(ref _batches, _batchCount + 1);
@@ -407,7 +546,9 @@ public sealed class DrawList
                 {
                     kind = c.kind, state = c.state, camera = c.camera, mesh = c.mesh, subMesh = c.subMesh,
                     properties = c.properties, transform = c.transform, bones = c.bones, bounds = c.bounds, stage = c.stage,
+                    source = c.shared,
                 };
+                if (c.shared is not null) _batches[target].indexStart = c.indexStart;
                 _batchFirst[target] = ci;
             }
             else
@@ -426,6 +567,7 @@ public sealed class DrawList
         for (int b = 0; b < _batchCount; b++)
         {
             ref var batch = ref _batches[b];
+            if (batch.source is not null) continue; // its indices stay in the shared list
             batch.indexStart = at;
             for (int ci = _batchFirst[b]; ci >= 0; ci = _next[ci])
             {
@@ -444,7 +586,7 @@ public sealed class DrawList
         {
             ref var batch = ref _batches[b];
             if (batch.stage != c.stage) return -1;
-            if (batch.kind == c.kind && batch.camera == c.camera && batch.state == c.state) return b;
+            if (batch.kind == c.kind && batch.camera == c.camera && batch.source is null && batch.state == c.state) return b;
             // only screen-space geometry has bounds we can trust for the overlap test
             if (c.camera != -1 || batch.camera != -1 || batch.kind == DrawKind.Mesh) return -1;
             if (batch.bounds.Overlaps(c.bounds) || Touches(batch.bounds, c.bounds)) return -1;
@@ -461,7 +603,7 @@ public sealed class DrawList
         for (int i = 0; i < _commandCount; i++)
         {
             ref var c = ref _commands[i];
-            if (c.kind == DrawKind.Mesh || c.vertexCount == 0) continue;
+            if (c.kind == DrawKind.Mesh || c.vertexCount == 0 || c.shared is not null) continue;
             var vs = _vertices.AsSpan(c.vertexStart, c.vertexCount);
             float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
             foreach (ref readonly var v in vs)

@@ -41,8 +41,18 @@ public sealed class Material
             }
             return _queue;
         }
-        set => _renderQueue = value < 0 ? -1 : value;
+        set
+        {
+            _renderQueue = value < 0 ? -1 : value;
+            canvasVersion++;
+        }
     }
+
+    /// <summary>
+    /// Bumped when any material's main texture or render queue is set: canvases keep geometry whose texture and
+    /// order may come from a material, so they walk again after such a change.
+    /// </summary>
+    internal static int canvasVersion;
 
     /// <summary>The queue screen-space draws order by: the one set on this material, else 3000 (a shader's own queue does not move UI draws).</summary>
     internal int screenQueue => _renderQueue >= 0 ? _renderQueue : 3000;
@@ -119,7 +129,11 @@ public sealed class Material
     public bool TryGetVector(string property, out Vector4 value) => _vectors.TryGetValue(property, out value);
     public bool TryGetTexture(string property, out Texture2D? value) => _textures.TryGetValue(property, out value);
 
-    public void SetTexture(string property, Texture2D? value) => _textures[property] = value;
+    public void SetTexture(string property, Texture2D? value)
+    {
+        _textures[property] = value;
+        if (property == "_MainTex") canvasVersion++;
+    }
     public Texture2D? GetTexture(string property) => _textures.GetValueOrDefault(property);
 
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
@@ -132,6 +146,7 @@ public sealed class Material
         foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in other._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
+        if (other._textures.Count > 0) canvasVersion++;
         _keywords.Clear();
         _keywords.UnionWith(other._keywords);
     }

@@ -37,7 +37,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
     {
         if (!_inFrame) throw new InvalidOperationException("Draw outside BeginFrame/EndFrame");
         list.Finish();
-        foreach (ref readonly var b in list.Batches)
+        foreach (ref readonly var b in list.DrawBatches)
         {
             var t = b.state.texture;
             if (t is not null && t.isDirty)

@@ -27,6 +27,42 @@ public sealed class Canvas : Behaviour
     internal int collectedFrame = -1;
     internal bool hasLayout;
 
+    // ---- kept geometry -------------------------------------------------------------------------
+    // Every canvas keeps the runs of draws its last walk built, around its nested canvases, and the root adds
+    // them to each frame's list while nothing changes. Changes mark the nearest canvas above them: transforms
+    // and rectangles, activation, graphics' meshes, materials and tints, canvas groups, masks and components
+    // turning on or off. What cannot mark (plain fields, the screen, the camera) is compared each frame.
+
+    /// <summary>Something this canvas draws itself (not through a nested canvas) changed since its last walk.</summary>
+    internal bool uiDirty = true;
+    /// <summary>Something under a nested canvas below this one changed.</summary>
+    internal bool childDirty;
+    /// <summary>The kept geometry in draw order: runs of this canvas's own draws (screen pixels) and its nested canvases.</summary>
+    internal readonly List<CanvasUpdate.Part> parts = [];
+    internal readonly List<DrawList> runs = [];
+    internal int runCount;
+    internal DrawList? open;
+    internal int openEntries;
+    /// <summary>This canvas's own ray-cast entries (a root's <see cref="entries"/> gathers its tree's in draw order).</summary>
+    internal readonly List<CanvasEntry> ownEntries = [];
+    /// <summary>A nested canvas: what its parent's walk handed it last time.</summary>
+    internal CanvasUpdate.Inherited inherited;
+    /// <summary>The walk under way must walk every nested canvas (the screen, camera or materials changed).</summary>
+    internal bool forceNested;
+    /// <summary>How many times the tree was walked and its geometry built again (tests count these).</summary>
+    internal int walkCount;
+
+    /// <summary>How many times this canvas built its geometry again since it was made (a frame where nothing it draws changed builds nothing).</summary>
+    public int rebuildCount => walkCount;
+    /// <summary>The last walk met a live particle system: effects move every frame, so the canvas is walked every frame.</summary>
+    internal bool hasLiveEffects;
+    internal int keptWidth, keptHeight, keptOrder, keptMaterials;
+    internal Camera? keptCamera;
+    internal Matrix4x4 keptView;
+    internal Rect keptPixels;
+    /// <summary>Nested canvases, masks and groups the walk met, with the value of the plain fields that change their drawing.</summary>
+    internal readonly List<(Behaviour part, int value)> watched = [];
+
     public Camera? worldCamera;
     public float planeDistance = 100f;
     public int sortingOrder;
@@ -102,19 +138,60 @@ public sealed class Canvas : Behaviour
     Canvas? ParentCanvas()
     {
         for (var t = transform.parent; t is not null; t = t.parent)
-            if (t.sceneObject.GetComponent<Canvas>() is { isActiveAndEnabled: true } c) return c;
+            if (t.sceneObject.uiCanvas is { isActiveAndEnabled: true } c) return c;
         return null;
     }
 
-    protected internal override void Awake() => sceneObject.AddComponent(typeof(RectTransform));
+    protected internal override void Awake()
+    {
+        sceneObject.uiCanvas ??= this;
+        sceneObject.AddComponent(typeof(RectTransform));
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (sceneObject.uiCanvas == this) sceneObject.uiCanvas = null;
+        // the runs stay as they are: a frame list built before the destruction may still draw them
+        parts.Clear();
+    }
+
+    internal override bool drawsInCanvas => true;
+
+    /// <summary>Marks the nearest canvas at or above the component's object (and the canvases above it): something it draws may have changed.</summary>
+    internal static void MarkChanged(Component? c)
+    {
+        if (Roots.Count == 0 || c?._sceneObject is not { } so) return;
+        MarkChanged(so._transform);
+    }
+
+    internal static void MarkChanged(Transform? t)
+    {
+        if (Roots.Count == 0) return;
+        bool nearest = true;
+        for (; t is not null; t = t._parent)
+        {
+            if (t._sceneObject?.uiCanvas is not { } c) continue;
+            if (nearest && c.isActiveAndEnabled) { c.uiDirty = true; nearest = false; }
+            else if (!nearest) c.childDirty = true;
+        }
+    }
 
     protected internal override void OnEnable()
     {
         Roots.Add(this);
         collectedFrame = -1;
+        uiDirty = true;
+        inherited.valid = false;
+        // the canvas above now draws this subtree through it
+        MarkChanged(transform.parent);
     }
 
-    protected internal override void OnDisable() => Roots.Remove(this);
+    protected internal override void OnDisable()
+    {
+        Roots.Remove(this);
+        // the canvas above draws this subtree itself again
+        MarkChanged(transform.parent);
+    }
 
     /// <summary>Sizes and places a root canvas for the screen and its camera.</summary>
     internal void UpdateRootPlacement()

@@ -12,8 +12,16 @@ public sealed class CanvasGroup : Behaviour
     public float alpha
     {
         get => _alpha;
-        set => _alpha = Mathf.Clamp01(value);
+        set
+        {
+            var a = Mathf.Clamp01(value);
+            if (a == _alpha) return;
+            _alpha = a;
+            Canvas.MarkChanged(this);
+        }
     }
+
+    internal override bool drawsInCanvas => true;
 
     public bool interactable = true;
     public bool blocksRaycasts = true;

@@ -16,16 +16,20 @@ internal struct CanvasEntry
 }
 
 /// <summary>
-/// The per-frame canvas pass: place and scale root canvases, run layout, then walk each canvas tree in
-/// draw order (parents first, siblings in order), validating rectangles, rebuilding dirty meshes, recording
-/// the ray-cast order and, when drawing, emitting each graphic's mesh in screen pixels with its canvas
-/// group alpha, clip rectangle and stencil state. The walk allocates nothing once buffers have grown.
+/// The per-frame canvas pass: place and scale root canvases, run layout, then walk the canvas trees where
+/// something changed, in draw order (parents first, siblings in order), validating rectangles, rebuilding
+/// dirty meshes, recording the ray-cast order and each graphic's mesh in screen pixels with its canvas group
+/// alpha, clip rectangle and stencil state into the canvas's kept runs, which every frame's draw list then
+/// shares. The walk allocates nothing once buffers have grown.
 /// </summary>
 internal static class CanvasUpdate
 {
-    struct WalkState
+    internal struct WalkState
     {
+        /// <summary>The root canvas (sorting band, particle placement).</summary>
         public Canvas root;
+        /// <summary>The canvas whose geometry is being built: the root or a nested canvas.</summary>
+        public Canvas owner;
         public Camera? camera;
         public float alpha;
         public bool blocks;
@@ -33,6 +37,28 @@ internal static class CanvasUpdate
         public Rect clipRect;
         public int stencil;
         public int sortKey;
+
+        public readonly bool SameAs(in WalkState o) =>
+            ReferenceEquals(root, o.root) && ReferenceEquals(camera, o.camera) && alpha == o.alpha && blocks == o.blocks &&
+            clip == o.clip && (!clip || clipRect == o.clipRect) && stencil == o.stencil && sortKey == o.sortKey;
+    }
+
+    /// <summary>What a nested canvas was walked under: its parent's walk state, the parent's rectangle and its own placement.</summary>
+    internal struct Inherited
+    {
+        internal WalkState state;
+        internal Rect parentRect;
+        internal Matrix4x4 placement;
+        internal bool valid;
+    }
+
+    /// <summary>One piece of a canvas's kept geometry, in draw order: a run of its own draws, or a nested canvas.</summary>
+    internal struct Part
+    {
+        public DrawList? run;
+        public Canvas? nested;
+        /// <summary>The run's ray-cast entries in the canvas's own entries.</summary>
+        public int entryStart, entryEnd;
     }
 
     static DrawVertex[] _scratch = new DrawVertex[256];
@@ -40,13 +66,19 @@ internal static class CanvasUpdate
 
     static CanvasUpdate() => EngineLoop.Created += _ => _preparedFrame = -1;
 
-    /// <summary>Lays out, rebuilds and collects every root canvas; draws into <paramref name="list"/> when given.</summary>
+    /// <summary>
+    /// Lays out every root canvas, walks the canvases (roots and nested) with a change since their last walk
+    /// (rebuilding dirty meshes, recording ray-cast entries and their geometry into the canvas's kept runs) and,
+    /// when <paramref name="list"/> is given, adds every kept run to it in draw order. A canvas where nothing
+    /// changed is not walked: its entries and geometry stand.
+    /// </summary>
     public static void Run(DrawList? list, bool force)
     {
         int frame = Time.frameCount;
         if (list is null && !force && _preparedFrame == frame) return;
         _preparedFrame = frame;
         Canvas.RaiseWillRender();
+        Graphic.AdvanceTints();
         var roots = Canvas.SortedRoots();
         for (int i = 0; i < roots.Count; i++)
         {
@@ -57,28 +89,193 @@ internal static class CanvasUpdate
             var rt = root.rectTransform;
             rt.Validate(default);
             if (LayoutPass.activeControllers > 0) LayoutPass.Run(rt);
-            root.entries.Clear();
+            bool outside = RootSettingsChanged(root);
+            bool walked = false;
+            if (outside || root.uiDirty || root.hasLiveEffects || WatchChanged(root)) { WalkRoot(root, rt, outside); walked = true; }
+            else if (root.parts.Count > 1) walked = RefreshNested(root); // a canvas with nested ones: look at those
+            if (walked) CollectEntries(root);
             root.collectedFrame = frame;
-            if (list is not null) list.currentStage = list.StageAfter(root.ViewCamera);
-            var st = new WalkState
+            if (list is not null)
             {
-                root = root,
-                camera = root.ViewCamera,
-                alpha = 1f,
-                blocks = true,
-                sortKey = root.renderOrder,
-            };
-            Walk(rt, default, st, list);
+                list.currentStage = list.StageAfter(root.ViewCamera);
+                AddRuns(list, root);
+            }
         }
         if (list is not null) list.currentStage = DrawList.ScreenStage;
     }
 
-    static void Walk(Transform t, Rect parentRect, WalkState st, DrawList? list)
+    static void AddRuns(DrawList list, Canvas c)
+    {
+        foreach (var p in c.parts)
+        {
+            if (p.run is { } run) { if (run.ListVertices.Length > 0) list.AddShared(run); }
+            else AddRuns(list, p.nested!);
+        }
+    }
+
+    /// <summary>What no mark reports: the screen, the root's sort key, its camera and that camera's view, materials.</summary>
+    static bool RootSettingsChanged(Canvas root)
+    {
+        if (root.keptWidth != Screen.width || root.keptHeight != Screen.height || root.keptMaterials != Material.canvasVersion) return true;
+        var cam = root.ViewCamera;
+        if (!ReferenceEquals(cam, root.keptCamera) || root.keptOrder != root.renderOrder) return true;
+        return cam is not null && (cam.worldToCameraMatrix * cam.projectionMatrix != root.keptView || cam.pixelRect != root.keptPixels);
+    }
+
+    static bool WatchChanged(Canvas c)
+    {
+        var w = c.watched;
+        for (int i = 0; i < w.Count; i++)
+            if (WatchValue(w[i].part) != w[i].value) return true;
+        return false;
+    }
+
+    /// <summary>The plain fields of nested canvases, masks and groups that change what a walk draws or records.</summary>
+    static int WatchValue(Behaviour b) => b switch
+    {
+        Canvas n => n.isActiveAndEnabled ? n.renderOrder : int.MinValue,
+        Mask m => (m.showMaskGraphic ? 1 : 0) | (m.isActiveAndEnabled ? 2 : 0),
+        CanvasGroup g => (g.ignoreParentGroups ? 1 : 0) | (g.blocksRaycasts ? 2 : 0),
+        _ => 0,
+    };
+
+    static void WalkRoot(Canvas root, RectTransform rt, bool forceNested)
+    {
+        var cam = root.ViewCamera;
+        var st = new WalkState
+        {
+            root = root,
+            owner = root,
+            camera = cam,
+            alpha = 1f,
+            blocks = true,
+            sortKey = root.renderOrder,
+        };
+        WalkCanvas(root, rt, default, st, forceNested);
+        root.keptMaterials = Material.canvasVersion;
+        root.keptWidth = Screen.width;
+        root.keptHeight = Screen.height;
+        root.keptCamera = cam;
+        root.keptOrder = st.sortKey;
+        if (cam is not null) { root.keptView = cam.worldToCameraMatrix * cam.projectionMatrix; root.keptPixels = cam.pixelRect; }
+    }
+
+    /// <summary>Walks one canvas's tree into its kept runs; nested canvases met on the way are walked only when they must be.</summary>
+    static void WalkCanvas(Canvas c, Transform t, Rect parentRect, WalkState st, bool forceNested)
+    {
+        c.walkCount++;
+        // cleared first: a change the walk itself causes (a font repack, a rectangle settling under a
+        // resized parent) marks the canvas again, so the next frame walks it once more
+        c.uiDirty = false;
+        c.childDirty = false;
+        c.ownEntries.Clear();
+        c.watched.Clear();
+        c.parts.Clear();
+        c.runCount = 0;
+        c.hasLiveEffects = false;
+        c.forceNested = forceNested;
+        st.owner = c;
+        OpenRun(c);
+        Walk(t, parentRect, st, true);
+        CloseRun(c);
+    }
+
+    static void OpenRun(Canvas c)
+    {
+        if (c.runCount == c.runs.Count) c.runs.Add(new DrawList());
+        var run = c.runs[c.runCount++];
+        run.Clear();
+        c.open = run;
+        c.openEntries = c.ownEntries.Count;
+    }
+
+    static void CloseRun(Canvas c)
+    {
+        var run = c.open!;
+        run.Finish();
+        c.parts.Add(new Part { run = run, entryStart = c.openEntries, entryEnd = c.ownEntries.Count });
+        c.open = null;
+    }
+
+    /// <summary>
+    /// Walks the nested canvases under <paramref name="c"/> that changed while <paramref name="c"/> itself did not
+    /// (marked, holding a live effect, or a watched field changed), under what their parent handed them last.
+    /// </summary>
+    static bool RefreshNested(Canvas c)
+    {
+        c.childDirty = false;
+        bool any = false;
+        foreach (var p in c.parts)
+        {
+            if (p.nested is not { } n) continue;
+            if (n.uiDirty || n.hasLiveEffects || WatchChanged(n))
+            {
+                var t = n.transform;
+                WalkCanvas(n, t, n.inherited.parentRect, n.inherited.state, false);
+                n.inherited.placement = t.localToWorldMatrix;
+                any = true;
+            }
+            else any |= RefreshNested(n);
+        }
+        return any;
+    }
+
+    /// <summary>The root's ray-cast entries in draw order, from the runs of every canvas in its tree; depths follow.</summary>
+    static void CollectEntries(Canvas root)
+    {
+        root.entries.Clear();
+        Collect(root, root.entries);
+
+        static void Collect(Canvas c, List<CanvasEntry> into)
+        {
+            foreach (var p in c.parts)
+            {
+                if (p.nested is { } n) { Collect(n, into); continue; }
+                for (int i = p.entryStart; i < p.entryEnd; i++)
+                {
+                    var e = c.ownEntries[i];
+                    e.graphic.depth = into.Count;
+                    into.Add(e);
+                }
+            }
+        }
+    }
+
+    /// <summary>A nested canvas met by its parent's walk: reused when nothing it was walked under changed, else walked.</summary>
+    static void MeetNested(Canvas n, Transform t, Rect parentRect, in WalkState st)
+    {
+        var owner = st.owner;
+        owner.watched.Add((n, WatchValue(n)));
+        var inner = st;
+        inner.owner = n;
+        if (n.overrideSorting) inner.sortKey = n.renderOrder;
+        var placement = t.localToWorldMatrix;
+        ref var inh = ref n.inherited;
+        bool same = inh.valid && inh.state.SameAs(inner) && inh.parentRect == parentRect && inh.placement == placement;
+        if (owner.forceNested || !same || n.uiDirty || n.hasLiveEffects || WatchChanged(n))
+        {
+            inh = new Inherited { state = inner, parentRect = parentRect, placement = placement, valid = true };
+            WalkCanvas(n, t, parentRect, inner, owner.forceNested);
+        }
+        else RefreshNested(n);
+        // the parent's draws before and after the nested canvas go in runs of their own around it
+        CloseRun(owner);
+        owner.parts.Add(new Part { nested = n });
+        OpenRun(owner);
+    }
+
+    static void Walk(Transform t, Rect parentRect, WalkState st, bool start = false)
     {
         var so = t.sceneObject;
         if (!so.activeSelf) return;
+        if (!start && so.uiCanvas is { isActiveAndEnabled: true } nestedCanvas)
+        {
+            MeetNested(nestedCanvas, t, parentRect, st);
+            return;
+        }
         var rt = t as RectTransform;
         rt?.Validate(parentRect);
+        var owner = st.owner;
 
         Graphic? graphic = null;
         Mask? mask = null;
@@ -88,11 +285,14 @@ internal static class CanvasUpdate
             switch (c)
             {
                 case CanvasGroup { isActiveAndEnabled: true } g:
+                    owner.watched.Add((g, WatchValue(g)));
                     if (g.ignoreParentGroups) { st.alpha = g.alpha; st.blocks = g.blocksRaycasts; }
                     else { st.alpha *= g.alpha; st.blocks &= g.blocksRaycasts; }
                     break;
-                case Canvas { isActiveAndEnabled: true, overrideSorting: true } nested when nested != st.root:
-                    st.sortKey = nested.renderOrder;
+                case Canvas nested when nested != owner:
+                    // a second, disabled or not-yet-awake canvas component: it only sorts
+                    owner.watched.Add((nested, WatchValue(nested)));
+                    if (nested is { isActiveAndEnabled: true, overrideSorting: true }) st.sortKey = nested.renderOrder;
                     break;
                 case RectMask2D { isActiveAndEnabled: true } m when rt is not null:
                     var r = RectTransformUtility.ScreenBounds(rt, st.camera);
@@ -102,8 +302,9 @@ internal static class CanvasUpdate
                 case Graphic { isActiveAndEnabled: true } gr when graphic is null:
                     graphic = gr;
                     break;
-                case Mask mk when mk.isActiveAndEnabled:
-                    mask = mk;
+                case Mask mk:
+                    owner.watched.Add((mk, WatchValue(mk)));
+                    if (mk.isActiveAndEnabled) mask = mk;
                     break;
                 case ParticleSystemRenderer { isActiveAndEnabled: true } pr:
                     particles = pr;
@@ -114,21 +315,16 @@ internal static class CanvasUpdate
         bool masking = false;
         if (graphic is not null && rt is not null)
         {
-            graphic.AdvanceTint();
             if (graphic.verticesDirty || graphic.materialDirty || graphic.builtRectVersion != rt.rectVersion) graphic.Rebuild();
-            graphic.depth = st.root.entries.Count;
             var local = rt.rectAsValidated;
-            st.root.entries.Add(new CanvasEntry
+            owner.ownEntries.Add(new CanvasEntry
             {
                 graphic = graphic, camera = st.camera, blocksRaycasts = st.blocks, clip = st.clip, clipRect = st.clipRect, sortKey = st.sortKey,
                 screenBounds = ScreenBounds(local, rt.localToWorldMatrix, st.camera),
             });
             masking = mask is not null;
-            if (list is not null)
-            {
-                if (masking) Emit(list, graphic, rt, st, MaskWrite(st.stencil, mask!.showMaskGraphic), true);
-                else Emit(list, graphic, rt, st, Test(st.stencil), false);
-            }
+            if (masking) Emit(owner.open!, graphic, rt, st, MaskWrite(st.stencil, mask!.showMaskGraphic), true);
+            else Emit(owner.open!, graphic, rt, st, Test(st.stencil), false);
             if (masking)
             {
                 st.stencil++;
@@ -139,13 +335,17 @@ internal static class CanvasUpdate
             }
         }
 
-        if (particles is not null && list is not null) EmitParticles(list, particles, st);
+        if (particles is not null)
+        {
+            owner.hasLiveEffects = true;
+            EmitParticles(owner.open!, particles, st);
+        }
 
         var childRect = rt is not null ? rt.rectAsValidated : parentRect;
         int n = t.childCount;
-        for (int i = 0; i < n; i++) Walk(t.GetChild(i), childRect, st, list);
+        for (int i = 0; i < n; i++) Walk(t.GetChild(i), childRect, st);
 
-        if (masking && list is not null)
+        if (masking)
         {
             var pop = new StencilState
             {
@@ -153,7 +353,7 @@ internal static class CanvasUpdate
                 readMask = 0xFF, writeMask = 0xFF, colorWrite = false,
             };
             st.stencil--;
-            Emit(list, graphic!, rt!, st, pop, true);
+            Emit(owner.open!, graphic!, rt!, st, pop, true);
         }
     }
 

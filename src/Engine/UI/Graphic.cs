@@ -20,7 +20,7 @@ public abstract class Graphic : Behaviour, ILayoutElement
     internal Color tint = Color.white;
     Color _tintFrom = Color.white, _tintTo = Color.white;
     float _tintElapsed, _tintDuration;
-    bool _tintUnscaled, _tinting;
+    bool _tintUnscaled, _tinting, _inTintList;
 
     /// <summary>Its index in its canvas's draw order at the last update; -1 when not drawn.</summary>
     public int depth { get; internal set; } = -1;
@@ -76,13 +76,33 @@ public abstract class Graphic : Behaviour, ILayoutElement
         SetMaterialDirty();
     }
 
-    public virtual void SetVerticesDirty() => verticesDirty = true;
-    public virtual void SetMaterialDirty() => materialDirty = true;
-    public virtual void SetLayoutDirty() => layoutDirty = true;
+    public virtual void SetVerticesDirty()
+    {
+        verticesDirty = true;
+        Canvas.MarkChanged(this);
+    }
+
+    public virtual void SetMaterialDirty()
+    {
+        materialDirty = true;
+        Canvas.MarkChanged(this);
+    }
+
+    public virtual void SetLayoutDirty()
+    {
+        layoutDirty = true;
+        Canvas.MarkChanged(this);
+    }
+
+    internal override bool drawsInCanvas => true;
+
+    /// <summary>How many times its mesh was filled (tests count rebuilds).</summary>
+    internal int rebuildCount;
 
     /// <summary>Fills the mesh now (the canvas update calls this for dirty graphics).</summary>
     public void Rebuild()
     {
+        rebuildCount++;
         mesh.Clear();
         OnPopulateMesh(mesh);
         foreach (var c in sceneObject.components)
@@ -137,6 +157,7 @@ public abstract class Graphic : Behaviour, ILayoutElement
 
     void StartTint(Color target, float duration, bool unscaled)
     {
+        Canvas.MarkChanged(this);
         if (duration <= 0f || !isActiveAndEnabled)
         {
             tint = target;
@@ -148,16 +169,40 @@ public abstract class Graphic : Behaviour, ILayoutElement
         _tintElapsed = 0f;
         _tintDuration = duration;
         _tintUnscaled = unscaled;
+        if (!_inTintList) { Tinting.Add(this); _inTintList = true; }
         _tinting = true;
     }
 
-    internal void AdvanceTint()
+    /// <summary>Graphics whose tint is fading: the canvas pass advances them once a frame, whether or not their canvas is walked.</summary>
+    static readonly List<Graphic> Tinting = [];
+    static int _tintFrame = -1;
+
+    static Graphic() => EngineLoop.Created += _ => { Tinting.Clear(); _tintFrame = -1; };
+
+    /// <summary>Advances every fading tint by this frame's time (once per frame) and marks their canvases.</summary>
+    internal static void AdvanceTints()
+    {
+        int frame = Time.frameCount;
+        if (frame == _tintFrame || Tinting.Count == 0) return;
+        _tintFrame = frame;
+        for (int i = Tinting.Count - 1; i >= 0; i--)
+        {
+            var g = Tinting[i];
+            if (g._destroyed || !g._tinting) { Tinting.RemoveAt(i); g._inTintList = false; continue; }
+            if (!g.isActiveAndEnabled) continue;
+            g.AdvanceTint();
+            if (!g._tinting) { Tinting.RemoveAt(i); g._inTintList = false; }
+        }
+    }
+
+    void AdvanceTint()
     {
         if (!_tinting) return;
         _tintElapsed += _tintUnscaled ? Time.unscaledDeltaTime : Time.deltaTime;
         float k = _tintElapsed >= _tintDuration ? 1f : _tintElapsed / _tintDuration;
         tint = Color.Lerp(_tintFrom, _tintTo, k);
         if (k >= 1f) _tinting = false;
+        Canvas.MarkChanged(this);
     }
 
     // ---- layout element (preferred sizes) -----------------------------------------------------

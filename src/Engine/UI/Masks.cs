@@ -9,6 +9,8 @@ public sealed class RectMask2D : Behaviour
     public RectTransform rectTransform => transform as RectTransform ?? (RectTransform)sceneObject.AddComponent(typeof(RectTransform));
 
     protected internal override void Awake() => sceneObject.AddComponent(typeof(RectTransform));
+
+    internal override bool drawsInCanvas => true;
 }
 
 /// <summary>
@@ -29,4 +31,6 @@ public sealed class Mask : Behaviour
     public bool MaskEnabled() => isActiveAndEnabled && graphic is { isActiveAndEnabled: true };
 
     protected internal override void Awake() => sceneObject.AddComponent(typeof(RectTransform));
+
+    internal override bool drawsInCanvas => true;
 }

@@ -129,10 +129,14 @@ public class RectTransform : Transform
             var p = localPosition;
             localPosition = new Vector3(p.X + shift.X, p.Y + shift.Y, p.Z);
         }
-        if (resized) rectVersion++;
+        if (resized) RectChanged();
     }
 
-    void RectChanged() => rectVersion++;
+    void RectChanged()
+    {
+        rectVersion++;
+        Canvas.MarkChanged(this);
+    }
 
     protected override void OnParentChanged()
     {

@@ -61,7 +61,7 @@ public static class Diagnostics
         if (FrameRenderer.current is not { } r) return (0, 0);
         if (!r.drawList.IsFinished) return _lastDraw; // the frame is being built: the last one drawn
         int batches = 0, commands = 0;
-        foreach (ref readonly var b in r.drawList.Batches)
+        foreach (ref readonly var b in r.drawList.DrawBatches)
         {
             if (b.state.sortKey >= DiagnosticsOverlay.OverlaySortKey) continue;
             batches++;
@@ -76,7 +76,7 @@ public static class Diagnostics
         if (FrameRenderer.current is not { } r) return (0, 0, "");
         if (!r.drawList.IsFinished) return _lastTextures;
         var seen = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
-        foreach (ref readonly var b in r.drawList.Batches)
+        foreach (ref readonly var b in r.drawList.DrawBatches)
             if (b.state.texture is { } t && b.state.sortKey < DiagnosticsOverlay.OverlaySortKey) seen.Add(t);
         long bytes = 0;
         foreach (var t in seen) bytes += 4L * t.width * t.height;

@@ -12,7 +12,8 @@ namespace Vantor;
 /// Plays the game from a Lua script the way a person would: it looks for texts on screen and presses buttons by
 /// their labels with the mouse, through the event system (never by calling the game's scripts). The script runs
 /// as a coroutine, one step per frame, once the game's Lua has started; its helpers (<c>bot.press</c>, <c>bot.pressContaining</c>,
-/// <c>bot.wait</c>, <c>bot.find</c>, <c>bot.type</c>, <c>bot.frames</c>, <c>bot.say</c>, <c>bot.rounds</c>) wait in frames.
+/// <c>bot.wait</c>, <c>bot.find</c>, <c>bot.type</c>, <c>bot.frames</c>, <c>bot.say</c>, <c>bot.rounds</c>) wait their seconds in frames and
+/// in real time, whichever is longer.
 /// Everything it does and sees is logged with "bot: ".
 /// </summary>
 [LuaType("Vantor.GameBot")]
@@ -117,15 +118,27 @@ public sealed partial class GameBot : IDisposable
         function bot.say(text) host:Say(tostring(text)) end
         function bot.seen(text) return host:Seen(text) end
         function bot.find(text) return host:Find(text) end
+        -- a wait lasts its seconds both in frames and in real time (headless frames may run far faster than
+          -- the servers, sockets and loads they wait for)
+        local function waiting(seconds)
+          local frames, started = math.floor((seconds or 20) * perSecond), host:RealSeconds()
+          local n = 0
+          return function()
+            n = n + 1
+            return n <= frames or host:RealSeconds() - started < (seconds or 20)
+          end
+        end
         function bot.wait(text, seconds)
-          for _ = 1, math.floor((seconds or 20) * perSecond) do
+          local more = waiting(seconds)
+          while more() do
             if host:Seen(text) then host:Say("saw " .. text) return true end
             coroutine.yield()
           end
           error(string.format("waited %gs for \"%s\" in vain; on screen: %s", seconds or 20, text, host:ScreenText()), 0)
         end
         function bot.press(label, seconds)
-          for _ = 1, math.floor((seconds or 20) * perSecond) do
+          local more = waiting(seconds)
+          while more() do
             if host:Press(label) then frames(2) return true end
             coroutine.yield()
           end
@@ -162,6 +175,11 @@ public sealed partial class GameBot : IDisposable
 
     /// <summary>Whether a visible text on screen holds <paramref name="text"/>.</summary>
     public bool Seen(string text) => Texts().Any(t => Plain(t.text).Contains(text, StringComparison.Ordinal));
+
+    readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>Real seconds since the bot was made: waits last their seconds in frames and in real time, whichever is longer.</summary>
+    public double RealSeconds() => _clock.Elapsed.TotalSeconds;
 
     /// <summary>The first visible text holding <paramref name="fragment"/>, or null.</summary>
     public string? Find(string fragment) =>
