@@ -60,7 +60,7 @@ internal sealed class Overload
         int first = 1;
         if (IsInstance)
         {
-            if (top < 1 || lua_type(L, 1) != LUA_TUSERDATA) return false;
+            if (top < 1 || LuaSlots.Type(L, 1) != LUA_TUSERDATA) return false;
             if (!trustSelf && !_self!.IsInstanceOfType(b.GetObject(L, 1))) return false;
             first = 2;
         }
@@ -115,7 +115,7 @@ internal sealed class Overload
     {
         var phys = _physical!;
         int first = IsInstance ? 2 : 1;
-        if (IsInstance && lua_type(L, 1) != LUA_TUSERDATA) return false;
+        if (IsInstance && LuaSlots.Type(L, 1) != LUA_TUSERDATA) return false;
         if (top != phys.Length + first - 1) return false;
         for (int i = 0; i < phys.Length; i++)
             if (!phys[i].Accepts(b, L, first + i)) return false;
@@ -151,7 +151,7 @@ internal sealed class MethodGroup(LuaBinder binder, string typeName, string name
     public int CallFlat(IntPtr L)
     {
         var ov = Overloads[0];
-        if (!ov.AcceptsFlat(binder, L, lua_gettop(L))) throw Invalid();
+        if (!ov.AcceptsFlat(binder, L, LuaSlots.Top(L))) throw Invalid();
         var outer = binder.CurrentThread;
         binder.CurrentThread = L;
         try { return ov.Invoker.Invoke(binder, L); }
@@ -163,7 +163,7 @@ internal sealed class MethodGroup(LuaBinder binder, string typeName, string name
 
     public int Call(IntPtr L)
     {
-        int top = lua_gettop(L);
+        int top = LuaSlots.Top(L);
         var ovs = Overloads;
         if (ovs.Length == 1)
         {
