@@ -47,7 +47,7 @@ namespace Vantor.Lua.Tests
 {
     public class FastPathTests
     {
-        // wrapperOf finds the function Lua calls for a member (getters sit boxed in the index table);
+        // wrapperOf finds the function Lua calls for a member (methods in the index table, getters in the getters table);
         // route swaps that wrapper's ordinary function for a counting one, so a count of 0 after
         // calls through the wrapper means they all took the direct route
         const string Helpers = """
@@ -61,9 +61,8 @@ namespace Vantor.Lua.Tests
               end
             end
             function wrapperOf(o, k)
-              local w = upvalue(getmetatable(o).__index, "index")[k]
-              if type(w) == "table" then return w[1] end
-              return w
+              local ix = getmetatable(o).__index
+              return upvalue(ix, "index")[k] or upvalue(ix, "getters")[k]
             end
             function route(o, k)
               local w = wrapperOf(o, k)

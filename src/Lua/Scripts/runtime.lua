@@ -20,12 +20,14 @@ R.known = known
 
 -- The C# side builds the member tables (functions it pushed) and asks for the metatables here.
 function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc, eq, tostr, callable, itemget, itemset, len)
-  -- one lookup table for instances: methods as they are, getters boxed as { getter }
+  -- instances look up methods first, then getters: `index` holds the methods, and false where a getter
+  -- of this class hides a method of the same name further up
   local index = {}
   for k, v in pairs(members) do index[k] = v end
-  for k, g in pairs(getters) do index[k] = { g } end
+  for k in pairs(getters) do index[k] = false end
   if base then
     setmetatable(index, { __index = base.index })
+    setmetatable(getters, { __index = base.getters })
     setmetatable(members, { __index = base.members })
     setmetatable(setters, { __index = base.setters })
     setmetatable(sget, { __index = base.sget })
@@ -38,8 +40,10 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     __tostring = tostr,
     __index = function(o, k)
       local v = index[k]
-      if type(v) == "table" then return v[1](o) end
-      return v
+      if v then return v end
+      v = getters[k]
+      if v ~= nil then return v(o) end
+      return nil
     end,
     __newindex = function(o, k, v)
       local s = setters[k]
@@ -52,10 +56,9 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     -- arrays, lists (0-based) and dictionaries: members first, then elements
     mt.__index = function(o, k)
       local v = index[k]
-      if v ~= nil then
-        if type(v) == "table" then return v[1](o) end
-        return v
-      end
+      if v then return v end
+      v = getters[k]
+      if v ~= nil then return v(o) end
       return itemget(o, k)
     end
     mt.__newindex = function(o, k, v)
@@ -109,14 +112,9 @@ end
 
 local function swapTable(t, toSlow)
   for k, v in next, t do
-    local tv = type(v)
-    if tv == "function" then
+    if type(v) == "function" then
       local r = swapped(v, toSlow)
       if r then rawset(t, k, r) end
-    elseif tv == "table" and getmetatable(v) == nil and type(rawget(v, 1)) == "function" then
-      -- a getter, boxed as { getter } in the instance lookup table
-      local r = swapped(rawget(v, 1), toSlow)
-      if r then rawset(v, 1, r) end
     end
   end
 end
