@@ -40,6 +40,9 @@ internal readonly struct ArgCheck
         return !double.IsNaN(below);
     }
 
+    /// <summary>Any Lua number will do (a float or double parameter): the type test alone decides.</summary>
+    public bool AnyNumber => Kind == ArgKind.Number && !_ranged;
+
     /// <summary>For an integer parameter: whether the number fits once truncated toward zero (NaN never does).</summary>
     public bool InRange(double v) => !_ranged || (v > _below && v < _above);
 

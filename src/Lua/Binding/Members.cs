@@ -14,6 +14,7 @@ internal sealed class Overload
     readonly ArgCheck[] _params;
     readonly int _required;
     readonly bool _variadic;
+    readonly bool _anyNumbers; // every parameter takes any number: a type test per argument is the whole check
     Invoker? _invoker;
 
     public Overload(MethodBase m, bool asInstance)
@@ -34,6 +35,7 @@ internal sealed class Overload
             if (!p.HasDefaultValue && !p.IsOptional) required = checks.Count;
         }
         _params = [.. checks];
+        _anyNumbers = !_variadic && _params.All(c => c.AnyNumber);
         _required = _variadic ? Math.Min(required, _params.Length - 1) : required;
         Simple = !_variadic && _required == _params.Length && ps.All(p => !p.ParameterType.IsByRef);
     }
@@ -67,6 +69,12 @@ internal sealed class Overload
         int n = top - first + 1;
         if (n < _required) return false;
         if (n > _params.Length && !_variadic) return false;
+        if (_anyNumbers)
+        {
+            for (int i = 0; i < n; i++)
+                if (LuaSlots.Type(L, first + i) != LUA_TNUMBER) return false;
+            return true;
+        }
         for (int i = 0; i < n; i++)
         {
             int pi = i < _params.Length ? i : _params.Length - 1;
