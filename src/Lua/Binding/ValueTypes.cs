@@ -67,7 +67,8 @@ internal static class ValueTypes
             var rs = names.Select((_, i) => "r" + (i + 1)).ToArray();
             sb.Append("  local ").Append(string.Join(", ", rs)).Append(" = ").Append(call).Append('\n');
             sb.Append("  if r1 == S then error(r2, 2) end\n");
-            sb.Append("  return setmetatable({ ").Append(string.Join(", ", names.Select((n, i) => n + " = " + rs[i]))).Append(" }, mt)\n");
+            // kept in a local, not a tail call of setmetatable (see the value constructors of the runtime)
+            sb.Append("  local v = setmetatable({ ").Append(string.Join(", ", names.Select((n, i) => n + " = " + rs[i]))).Append(" }, mt)\n  return v\n");
         }
         else
         {
