@@ -32,13 +32,8 @@ internal static unsafe class GcGate
     static readonly bool Exact;
 
     static readonly ConcurrentDictionary<IntPtr, IntPtr> Cells = new();
-    // the state looked up last and its cell, as one immutable pair (no thread-local lookup per callback)
-    sealed class Last(IntPtr g, IntPtr cell)
-    {
-        public readonly IntPtr G = g, Cell = cell;
-    }
-
-    static Last? _last;
+    [ThreadStatic] static IntPtr _lastG;
+    [ThreadStatic] static ulong* _lastCell;
 
     /// <summary>Whether the exact route is in use (false: lua_gc stop/restart).</summary>
     public static bool IsExact => Exact;
@@ -129,17 +124,18 @@ internal static unsafe class GcGate
     {
         if (!Exact) return;
         var g = (IntPtr)GlobalOf(L);
-        _last = null;
         if (Cells.TryRemove(g, out var cell)) NativeMemory.Free((void*)cell);
+        _lastG = IntPtr.Zero;
+        _lastCell = null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static ulong* CellOf(byte* g)
     {
-        var last = _last;
-        if (last is not null && last.G == (IntPtr)g) return (ulong*)last.Cell;
+        if ((IntPtr)g == _lastG) return _lastCell;
         if (!Cells.TryGetValue((IntPtr)g, out var cell)) return null;
-        _last = new Last((IntPtr)g, cell);
+        _lastG = (IntPtr)g;
+        _lastCell = (ulong*)cell;
         return (ulong*)cell;
     }
 
