@@ -2,7 +2,9 @@ using Vantor.Engine;
 
 namespace Vantor.App.Tests;
 
-/// <summary>The Lua-to-C# call demo run on its own under Xvfb: its module times every row and moves the box.</summary>
+/// <summary>The Lua-to-C# call demo run on its own under Xvfb: its module times every row and moves the box.
+/// Run after the parallel tests: its timing loops would load the machine under their timed input.</summary>
+[Collection(InProcessWindowCollection.Name)]
 public class InteropDemoTests : IDisposable
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
