@@ -115,6 +115,58 @@ public class LuaInteropVantor
     }
 }
 
+/// <summary>
+/// The same loops as <see cref="LuaInteropVantor"/> from code that stays interpreted while the rest of the
+/// program is compiled (<c>jit.off(f)</c> for each loop alone, as for code LuaJIT refuses to compile):
+/// the members' own Lua functions may still be compiled, and they return into the interpreter.
+/// </summary>
+[MemoryDiagnoser]
+[BenchmarkCategory("LuaInterop")]
+public class LuaInteropInterpretedCaller
+{
+    const int N = LuaInteropVantor.N;
+
+    LuaState _lua = null!;
+    LuaFunction _instance = null!, _ordinary = null!, _field = null!, _vector = null!, _vectorFields = null!;
+    readonly InteropTarget _target = new();
+    readonly OrdinaryTarget _ordinaryTarget = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _lua = new LuaState();
+        var binder = LuaBinder.Attach(_lua);
+        binder.Register<InteropTarget>();
+        binder.Register<OrdinaryTarget>();
+        _lua.DoString(LuaInteropScripts.Source);
+        _lua.DoString("for _, f in ipairs({ instanceLoop, ordinaryLoop, fieldLoop, vectorLoop, vectorFieldsLoop }) do jit.off(f) end");
+        _instance = _lua.GetFunction("instanceLoop")!;
+        _ordinary = _lua.GetFunction("ordinaryLoop")!;
+        _field = _lua.GetFunction("fieldLoop")!;
+        _vector = _lua.GetFunction("vectorLoop")!;
+        _vectorFields = _lua.GetFunction("vectorFieldsLoop")!;
+        _lua.DoString("vstart = Vector3.New(1, 2, 3)");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _lua.Dispose();
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double InstanceMethod() => _instance.Invoke<InteropTarget, int, double>(_target, N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double InstanceMethodOrdinary() => _ordinary.Invoke<OrdinaryTarget, int, double>(_ordinaryTarget, N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double FieldRead() => _field.Invoke<InteropTarget, int, double>(_target, N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double Vector3RoundTrip() => _vector.Invoke<InteropTarget, int, double>(_target, N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double Vector3ReadFields() => _vectorFields.Invoke<InteropTarget, int, double>(_target, N);
+}
+
 /// <summary>Registration of the host's whole Lua surface as the Lua manager does it (its own process).</summary>
 [MemoryDiagnoser]
 [BenchmarkCategory("LuaInterop")]

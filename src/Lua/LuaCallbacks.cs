@@ -85,10 +85,13 @@ public static unsafe class LuaCallbacks
     static int Safe(IntPtr L)
     {
         ulong* gate = GcGate.Enter(L);
+        // read before the try: a native call inside a protected region is not inlined
+        int slot = (int)lua_tointeger(L, UpvalueIndex(1));
         int n;
         try
         {
-            var fn = _slots[(int)lua_tointeger(L, UpvalueIndex(1))];
+            var slots = _slots;
+            var fn = (uint)slot < (uint)slots.Length ? slots[slot] : null;
             if (fn is null) n = Fail(L, "the C# function behind this value was released");
             else
             {

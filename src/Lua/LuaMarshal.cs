@@ -39,16 +39,16 @@ public static class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T? To<T>(LuaState state, IntPtr L, int idx)
     {
-        if (typeof(T) == typeof(double)) { double d = lua_tonumber(L, idx); return Unsafe.As<double, T>(ref d); }
-        if (typeof(T) == typeof(float)) { float f = (float)lua_tonumber(L, idx); return Unsafe.As<float, T>(ref f); }
-        if (typeof(T) == typeof(int)) { int i = (int)lua_tonumber(L, idx); return Unsafe.As<int, T>(ref i); }
-        if (typeof(T) == typeof(long)) { long l = (long)lua_tonumber(L, idx); return Unsafe.As<long, T>(ref l); }
+        if (typeof(T) == typeof(double)) { double d = LuaSlots.Number(L, idx); return Unsafe.As<double, T>(ref d); }
+        if (typeof(T) == typeof(float)) { float f = (float)LuaSlots.Number(L, idx); return Unsafe.As<float, T>(ref f); }
+        if (typeof(T) == typeof(int)) { int i = (int)LuaSlots.Number(L, idx); return Unsafe.As<int, T>(ref i); }
+        if (typeof(T) == typeof(long)) { long l = (long)LuaSlots.Number(L, idx); return Unsafe.As<long, T>(ref l); }
         if (typeof(T) == typeof(bool)) { bool b = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref b); }
         if (typeof(T) == typeof(string)) { string? s = LuaApi.ToString(L, idx); return Unsafe.As<string?, T>(ref s); }
-        if (typeof(T) == typeof(uint)) { uint u = (uint)lua_tonumber(L, idx); return Unsafe.As<uint, T>(ref u); }
-        if (typeof(T) == typeof(short)) { short h = (short)lua_tonumber(L, idx); return Unsafe.As<short, T>(ref h); }
-        if (typeof(T) == typeof(byte)) { byte y = (byte)lua_tonumber(L, idx); return Unsafe.As<byte, T>(ref y); }
-        if (typeof(T) == typeof(ulong)) { ulong z = (ulong)lua_tonumber(L, idx); return Unsafe.As<ulong, T>(ref z); }
+        if (typeof(T) == typeof(uint)) { uint u = (uint)LuaSlots.Number(L, idx); return Unsafe.As<uint, T>(ref u); }
+        if (typeof(T) == typeof(short)) { short h = (short)LuaSlots.Number(L, idx); return Unsafe.As<short, T>(ref h); }
+        if (typeof(T) == typeof(byte)) { byte y = (byte)LuaSlots.Number(L, idx); return Unsafe.As<byte, T>(ref y); }
+        if (typeof(T) == typeof(ulong)) { ulong z = (ulong)LuaSlots.Number(L, idx); return Unsafe.As<ulong, T>(ref z); }
         if (ValueRead<T>.Fn is { } fn) return fn(state, L, idx);
         if (TypeFacts<T>.EnumSize != 0) return NumberToEnum<T>(lua_tonumber(L, idx));
         if (typeof(T) == typeof(byte[])) { byte[]? b = LuaApi.ToBytes(L, idx); return Unsafe.As<byte[]?, T>(ref b); }

@@ -47,7 +47,7 @@ namespace Vantor.Lua.Tests
 {
     public class FastPathTests
     {
-        // wrapperOf finds the function Lua calls for a member (getters sit boxed in the index table);
+        // wrapperOf finds the function Lua calls for a member (methods in the index table, getters in the getters table);
         // route swaps that wrapper's ordinary function for a counting one, so a count of 0 after
         // calls through the wrapper means they all took the direct route
         const string Helpers = """
@@ -61,9 +61,8 @@ namespace Vantor.Lua.Tests
               end
             end
             function wrapperOf(o, k)
-              local w = upvalue(getmetatable(o).__index, "index")[k]
-              if type(w) == "table" then return w[1] end
-              return w
+              local ix = getmetatable(o).__index
+              return upvalue(ix, "index")[k] or upvalue(ix, "getters")[k]
             end
             function route(o, k)
               local w = wrapperOf(o, k)
@@ -140,6 +139,52 @@ namespace Vantor.Lua.Tests
             Assert.Equal(0.0, r[1]);
             Assert.True((double)r[2]! > 0, "the loop was compiled to a trace");
             if (member == "Bump") Assert.Equal(2L * 10000 * 10001 / 2, p.total);
+        }
+
+        [Theory]
+        [MemberData(nameof(Kinds))]
+        public void Called_from_code_that_stays_interpreted_the_wrapper_itself_is_compiled(string member, string call)
+        {
+            // a caller with the JIT off for it alone (as code LuaJIT will not compile): the wrapper is a
+            // function of its own and must still compile, returning to the interpreted caller, or every
+            // call pays an interpreted FFI call
+            var p = new Probe();
+            using var s = Bound(p);
+            string slowCall = call.Contains(':') ? call.Replace("o:" + member + "(", "slow(o, ") : "slow(o)";
+            var r = s.Run($$"""
+                local o = P
+                local slow, count, w = route(o, "{{member}}")
+                local stops, aborts, ours, nomem = 0, {}, {}, false
+                local funcinfo = require("jit.util").funcinfo
+                local function source(f) return funcinfo(f).source end
+                -- traces that start in the wrapper (or, for getters, in the lookup that calls it and takes
+                -- the wrapper in): each must stop (compiled), none abort
+                local lookup = source(getmetatable(o).__index)
+                jit.attach(function(what, tr, func, pc, otr, oex)
+                  if what == "start" then ours[tr] = source(func) == source(w) or source(func) == lookup
+                  elseif ours[tr] and what == "stop" then stops = stops + 1
+                  elseif ours[tr] and what == "abort" then
+                    -- 27 and 29: no machine-code memory left near the library (many states compiling at once,
+                    -- as in a parallel test run): the JIT's own limit, not the wrapper's shape
+                    if otr == 27 or otr == 29 then nomem = true else aborts[#aborts + 1] = tostring(otr) .. " " .. tostring(oex) end
+                  end
+                end, "trace")
+                local bad
+                local function caller()
+                  for i = 1, 2000 do
+                    local a, b = {{call}}, {{slowCall}}
+                    if not same(a, b) and not bad then bad = string.format("at %d: direct %s, ordinary %s", i, show(a), show(b)) end
+                  end
+                end
+                jit.off(caller)
+                caller()
+                jit.attach(function() end)
+                return bad, count.n, stops, table.concat(aborts, "; "), nomem
+                """);
+            Assert.Null(r[0]);
+            Assert.Equal(0.0, r[1]);
+            Assert.Equal("", r[3]);
+            Assert.True((double)r[2]! > 0 || (bool)r[4]!, "the wrapper was compiled");
         }
 
         [Fact]

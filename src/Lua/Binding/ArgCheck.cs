@@ -40,6 +40,9 @@ internal readonly struct ArgCheck
         return !double.IsNaN(below);
     }
 
+    /// <summary>Any Lua number will do (a float or double parameter): the type test alone decides.</summary>
+    public bool AnyNumber => Kind == ArgKind.Number && !_ranged;
+
     /// <summary>For an integer parameter: whether the number fits once truncated toward zero (NaN never does).</summary>
     public bool InRange(double v) => !_ranged || (v > _below && v < _above);
 
@@ -80,11 +83,11 @@ internal readonly struct ArgCheck
 
     public bool Accepts(LuaBinder b, IntPtr L, int idx)
     {
-        int lt = lua_type(L, idx);
+        int lt = LuaSlots.Type(L, idx);
         switch (Kind)
         {
             case ArgKind.Any: return true;
-            case ArgKind.Number: return lt == LUA_TNUMBER && (!_ranged || InRange(lua_tonumber(L, idx)));
+            case ArgKind.Number: return lt == LUA_TNUMBER && (!_ranged || InRange(LuaSlots.Number(L, idx)));
             case ArgKind.Bool: return lt == LUA_TBOOLEAN;
             case ArgKind.String: return lt is LUA_TSTRING or LUA_TNUMBER or LUA_TNIL;
             case ArgKind.Bytes: return lt is LUA_TSTRING or LUA_TNIL;

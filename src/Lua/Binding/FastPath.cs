@@ -195,15 +195,16 @@ internal static unsafe class FastPath
         string pad = new(' ', 4 + depth * 2);
         for (int i = 0; i < stores.Count; i++) sb.Append(pad).Append("io[").Append(i).Append("] = ").Append(stores[i]).Append('\n');
         sb.Append(pad).Append("local st = leaf(id, o, io)\n");
-        sb.Append(pad).Append("if st == 0 then return ");
-        if (result == typeof(void)) sb.Append("nil");
-        else if (result == typeof(bool)) sb.Append("io[0] ~= 0");
-        else if (Number(result)) sb.Append("io[0]");
+        sb.Append(pad).Append("if st == 0 then ");
+        if (result == typeof(void)) sb.Append("return nil");
+        else if (result == typeof(bool)) sb.Append("return io[0] ~= 0");
+        else if (Number(result)) sb.Append("return io[0]");
         else
         {
-            sb.Append("setmetatable({ ");
+            // kept in a local: a tail call of setmetatable cannot end a trace that returns to an interpreted caller
+            sb.Append("local r = setmetatable({ ");
             for (int k = 0; k < Width(result); k++) sb.Append(k > 0 ? ", " : "").Append(XYZW[k]).Append(" = io[").Append(k).Append(']');
-            sb.Append(" }, mt)");
+            sb.Append(" }, mt) return r");
         }
         sb.Append(" end\n");
         sb.Append(pad).Append("if st == 2 then error(lasterr(), 2) end\n");

@@ -728,9 +728,8 @@ public sealed unsafe class LuaBinder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? GetObject(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != 8) return null;
-        int* p = (int*)lua_touserdata(L, idx);
-        return p[1] == _magic ? _objects.Get(p[0]) : null;
+        int* p = (int*)LuaSlots.Userdata(L, idx, 8);
+        return p != null && p[1] == _magic ? _objects.Get(p[0]) : null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -14,6 +14,7 @@ internal sealed class Overload
     readonly ArgCheck[] _params;
     readonly int _required;
     readonly bool _variadic;
+    readonly bool _anyNumbers; // every parameter takes any number: a type test per argument is the whole check
     Invoker? _invoker;
 
     public Overload(MethodBase m, bool asInstance)
@@ -34,6 +35,7 @@ internal sealed class Overload
             if (!p.HasDefaultValue && !p.IsOptional) required = checks.Count;
         }
         _params = [.. checks];
+        _anyNumbers = !_variadic && _params.All(c => c.AnyNumber);
         _required = _variadic ? Math.Min(required, _params.Length - 1) : required;
         Simple = !_variadic && _required == _params.Length && ps.All(p => !p.ParameterType.IsByRef);
     }
@@ -60,13 +62,19 @@ internal sealed class Overload
         int first = 1;
         if (IsInstance)
         {
-            if (top < 1 || lua_type(L, 1) != LUA_TUSERDATA) return false;
+            if (top < 1 || LuaSlots.Type(L, 1) != LUA_TUSERDATA) return false;
             if (!trustSelf && !_self!.IsInstanceOfType(b.GetObject(L, 1))) return false;
             first = 2;
         }
         int n = top - first + 1;
         if (n < _required) return false;
         if (n > _params.Length && !_variadic) return false;
+        if (_anyNumbers)
+        {
+            for (int i = 0; i < n; i++)
+                if (LuaSlots.Type(L, first + i) != LUA_TNUMBER) return false;
+            return true;
+        }
         for (int i = 0; i < n; i++)
         {
             int pi = i < _params.Length ? i : _params.Length - 1;
@@ -115,7 +123,7 @@ internal sealed class Overload
     {
         var phys = _physical!;
         int first = IsInstance ? 2 : 1;
-        if (IsInstance && lua_type(L, 1) != LUA_TUSERDATA) return false;
+        if (IsInstance && LuaSlots.Type(L, 1) != LUA_TUSERDATA) return false;
         if (top != phys.Length + first - 1) return false;
         for (int i = 0; i < phys.Length; i++)
             if (!phys[i].Accepts(b, L, first + i)) return false;
@@ -151,7 +159,7 @@ internal sealed class MethodGroup(LuaBinder binder, string typeName, string name
     public int CallFlat(IntPtr L)
     {
         var ov = Overloads[0];
-        if (!ov.AcceptsFlat(binder, L, lua_gettop(L))) throw Invalid();
+        if (!ov.AcceptsFlat(binder, L, LuaSlots.Top(L))) throw Invalid();
         var outer = binder.CurrentThread;
         binder.CurrentThread = L;
         try { return ov.Invoker.Invoke(binder, L); }
@@ -163,7 +171,7 @@ internal sealed class MethodGroup(LuaBinder binder, string typeName, string name
 
     public int Call(IntPtr L)
     {
-        int top = lua_gettop(L);
+        int top = LuaSlots.Top(L);
         var ovs = Overloads;
         if (ovs.Length == 1)
         {

@@ -67,7 +67,8 @@ internal static class ValueTypes
             var rs = names.Select((_, i) => "r" + (i + 1)).ToArray();
             sb.Append("  local ").Append(string.Join(", ", rs)).Append(" = ").Append(call).Append('\n');
             sb.Append("  if r1 == S then error(r2, 2) end\n");
-            sb.Append("  return setmetatable({ ").Append(string.Join(", ", names.Select((n, i) => n + " = " + rs[i]))).Append(" }, mt)\n");
+            // kept in a local, not a tail call of setmetatable (see the value constructors of the runtime)
+            sb.Append("  local v = setmetatable({ ").Append(string.Join(", ", names.Select((n, i) => n + " = " + rs[i]))).Append(" }, mt)\n  return v\n");
         }
         else
         {
@@ -90,12 +91,12 @@ internal static class ValueTypes
         LuaMarshal.ValuePush<Color>.Fn = (s, L, v) => { Begin(L, 4); Num(s, L, Key.r, v.r); Num(s, L, Key.g, v.g); Num(s, L, Key.b, v.b); Num(s, L, Key.a, v.a); End(s, L, Kind.Color); };
         LuaMarshal.ValuePush<Rect>.Fn = (s, L, v) => { Begin(L, 4); Num(s, L, Key.x, v.x); Num(s, L, Key.y, v.y); Num(s, L, Key.width, v.width); Num(s, L, Key.height, v.height); End(s, L, Kind.Rect); };
 
-        LuaMarshal.ValueRead<Vector2>.Fn = (s, L, i) => { if (lua_type(L, i) == LUA_TNUMBER) return new Vector2((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1)); i = Check(L, i, "Vector2"); return new Vector2(Get(s, L, i, Key.x), Get(s, L, i, Key.y)); };
-        LuaMarshal.ValueRead<Vector3>.Fn = (s, L, i) => { if (lua_type(L, i) == LUA_TNUMBER) return new Vector3((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2)); i = Check(L, i, "Vector3"); return new Vector3(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.z)); };
-        LuaMarshal.ValueRead<Vector4>.Fn = (s, L, i) => { if (lua_type(L, i) == LUA_TNUMBER) return new Vector4((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2), (float)lua_tonumber(L, i + 3)); i = Check(L, i, "Vector4"); return new Vector4(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.z), Get(s, L, i, Key.w)); };
-        LuaMarshal.ValueRead<Quaternion>.Fn = (s, L, i) => { if (lua_type(L, i) == LUA_TNUMBER) return new Quaternion((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2), (float)lua_tonumber(L, i + 3)); i = Check(L, i, "Quaternion"); return new Quaternion(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.z), Get(s, L, i, Key.w)); };
-        LuaMarshal.ValueRead<Color>.Fn = (s, L, i) => { if (lua_type(L, i) == LUA_TNUMBER) return new Color((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2), (float)lua_tonumber(L, i + 3)); i = Check(L, i, "Color"); return new Color(Get(s, L, i, Key.r), Get(s, L, i, Key.g), Get(s, L, i, Key.b), Get(s, L, i, Key.a, 1)); };
-        LuaMarshal.ValueRead<Rect>.Fn = (s, L, i) => { if (lua_type(L, i) == LUA_TNUMBER) return new Rect((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2), (float)lua_tonumber(L, i + 3)); i = Check(L, i, "Rect"); return new Rect(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.width), Get(s, L, i, Key.height)); };
+        LuaMarshal.ValueRead<Vector2>.Fn = (s, L, i) => { if (LuaSlots.Type(L, i) == LUA_TNUMBER) return new Vector2((float)LuaSlots.Number(L, i), (float)LuaSlots.Number(L, i + 1)); i = Check(L, i, "Vector2"); return new Vector2(Get(s, L, i, Key.x), Get(s, L, i, Key.y)); };
+        LuaMarshal.ValueRead<Vector3>.Fn = (s, L, i) => { if (LuaSlots.Type(L, i) == LUA_TNUMBER) return new Vector3((float)LuaSlots.Number(L, i), (float)LuaSlots.Number(L, i + 1), (float)LuaSlots.Number(L, i + 2)); i = Check(L, i, "Vector3"); return new Vector3(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.z)); };
+        LuaMarshal.ValueRead<Vector4>.Fn = (s, L, i) => { if (LuaSlots.Type(L, i) == LUA_TNUMBER) return new Vector4((float)LuaSlots.Number(L, i), (float)LuaSlots.Number(L, i + 1), (float)LuaSlots.Number(L, i + 2), (float)LuaSlots.Number(L, i + 3)); i = Check(L, i, "Vector4"); return new Vector4(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.z), Get(s, L, i, Key.w)); };
+        LuaMarshal.ValueRead<Quaternion>.Fn = (s, L, i) => { if (LuaSlots.Type(L, i) == LUA_TNUMBER) return new Quaternion((float)LuaSlots.Number(L, i), (float)LuaSlots.Number(L, i + 1), (float)LuaSlots.Number(L, i + 2), (float)LuaSlots.Number(L, i + 3)); i = Check(L, i, "Quaternion"); return new Quaternion(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.z), Get(s, L, i, Key.w)); };
+        LuaMarshal.ValueRead<Color>.Fn = (s, L, i) => { if (LuaSlots.Type(L, i) == LUA_TNUMBER) return new Color((float)LuaSlots.Number(L, i), (float)LuaSlots.Number(L, i + 1), (float)LuaSlots.Number(L, i + 2), (float)LuaSlots.Number(L, i + 3)); i = Check(L, i, "Color"); return new Color(Get(s, L, i, Key.r), Get(s, L, i, Key.g), Get(s, L, i, Key.b), Get(s, L, i, Key.a, 1)); };
+        LuaMarshal.ValueRead<Rect>.Fn = (s, L, i) => { if (LuaSlots.Type(L, i) == LUA_TNUMBER) return new Rect((float)LuaSlots.Number(L, i), (float)LuaSlots.Number(L, i + 1), (float)LuaSlots.Number(L, i + 2), (float)LuaSlots.Number(L, i + 3)); i = Check(L, i, "Rect"); return new Rect(Get(s, L, i, Key.x), Get(s, L, i, Key.y), Get(s, L, i, Key.width), Get(s, L, i, Key.height)); };
     }
 
     static void Begin(IntPtr L, int n) => lua_createtable(L, 0, n);

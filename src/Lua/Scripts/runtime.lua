@@ -20,12 +20,14 @@ R.known = known
 
 -- The C# side builds the member tables (functions it pushed) and asks for the metatables here.
 function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc, eq, tostr, callable, itemget, itemset, len)
-  -- one lookup table for instances: methods as they are, getters boxed as { getter }
+  -- instances look up methods first, then getters: `index` holds the methods, and false where a getter
+  -- of this class hides a method of the same name further up
   local index = {}
   for k, v in pairs(members) do index[k] = v end
-  for k, g in pairs(getters) do index[k] = { g } end
+  for k in pairs(getters) do index[k] = false end
   if base then
     setmetatable(index, { __index = base.index })
+    setmetatable(getters, { __index = base.getters })
     setmetatable(members, { __index = base.members })
     setmetatable(setters, { __index = base.setters })
     setmetatable(sget, { __index = base.sget })
@@ -38,8 +40,10 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     __tostring = tostr,
     __index = function(o, k)
       local v = index[k]
-      if type(v) == "table" then return v[1](o) end
-      return v
+      if v then return v end
+      v = getters[k]
+      if v ~= nil then return v(o) end
+      return nil
     end,
     __newindex = function(o, k, v)
       local s = setters[k]
@@ -52,10 +56,9 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     -- arrays, lists (0-based) and dictionaries: members first, then elements
     mt.__index = function(o, k)
       local v = index[k]
-      if v ~= nil then
-        if type(v) == "table" then return v[1](o) end
-        return v
-      end
+      if v then return v end
+      v = getters[k]
+      if v ~= nil then return v(o) end
       return itemget(o, k)
     end
     mt.__newindex = function(o, k, v)
@@ -109,14 +112,9 @@ end
 
 local function swapTable(t, toSlow)
   for k, v in next, t do
-    local tv = type(v)
-    if tv == "function" then
+    if type(v) == "function" then
       local r = swapped(v, toSlow)
       if r then rawset(t, k, r) end
-    elseif tv == "table" and getmetatable(v) == nil and type(rawget(v, 1)) == "function" then
-      -- a getter, boxed as { getter } in the instance lookup table
-      local r = swapped(rawget(v, 1), toSlow)
-      if r then rawset(v, 1, r) end
     end
   end
 end
@@ -177,7 +175,9 @@ end
 -- Vector3
 local V3m, V3p = {}, {}
 local V3mt, Vector3 = valuetype("Vector3", V3m, V3p)
-local function v3(x, y, z) return setmetatable({ x = x, y = y, z = z }, V3mt) end
+-- the value constructors keep their result in a local: a tail call of setmetatable cannot end a compiled
+-- trace that returns to an interpreted caller, so the trace would be abandoned every time
+local function v3(x, y, z) local v = setmetatable({ x = x, y = y, z = z }, V3mt) return v end
 function V3m.New(x, y, z) return v3(x or 0, y or 0, z or 0) end
 function V3m.Set(v, x, y, z) v.x, v.y, v.z = x or 0, y or 0, z or 0 end
 function V3m.Get(v) return v.x, v.y, v.z end
@@ -237,7 +237,7 @@ V3mt.__tostring = function(v) return string.format("(%.2f, %.2f, %.2f)", v.x, v.
 -- Vector2
 local V2m, V2p = {}, {}
 local V2mt, Vector2 = valuetype("Vector2", V2m, V2p)
-local function v2(x, y) return setmetatable({ x = x, y = y }, V2mt) end
+local function v2(x, y) local v = setmetatable({ x = x, y = y }, V2mt) return v end
 function V2m.New(x, y) return v2(x or 0, y or 0) end
 function V2m.Set(v, x, y) v.x, v.y = x or 0, y or 0 end
 function V2m.Get(v) return v.x, v.y end
@@ -282,7 +282,7 @@ V2mt.__tostring = function(v) return string.format("(%.2f, %.2f)", v.x, v.y) end
 -- Vector4
 local V4m, V4p = {}, {}
 local V4mt, Vector4 = valuetype("Vector4", V4m, V4p)
-local function v4(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, V4mt) end
+local function v4(x, y, z, w) local v = setmetatable({ x = x, y = y, z = z, w = w }, V4mt) return v end
 function V4m.New(x, y, z, w) return v4(x or 0, y or 0, z or 0, w or 0) end
 function V4m.Set(v, x, y, z, w) v.x, v.y, v.z, v.w = x or 0, y or 0, z or 0, w or 0 end
 function V4m.Get(v) return v.x, v.y, v.z, v.w end
@@ -309,7 +309,7 @@ V4mt.__tostring = function(v) return string.format("(%.2f, %.2f, %.2f, %.2f)", v
 -- Quaternion (x, y, z, w); Euler angles in degrees, applied z, then x, then y
 local Qm, Qp = {}, {}
 local Qmt, Quaternion = valuetype("Quaternion", Qm, Qp)
-local function quat(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, Qmt) end
+local function quat(x, y, z, w) local v = setmetatable({ x = x, y = y, z = z, w = w }, Qmt) return v end
 function Qm.New(x, y, z, w) return quat(x or 0, y or 0, z or 0, w or 1) end
 function Qm.Set(q, x, y, z, w) q.x, q.y, q.z, q.w = x or 0, y or 0, z or 0, w or 1 end
 function Qm.Get(q) return q.x, q.y, q.z, q.w end
@@ -396,7 +396,7 @@ Qmt.__tostring = function(q) return string.format("(%.5f, %.5f, %.5f, %.5f)", q.
 -- Color (r, g, b, a)
 local Cm, Cp = {}, {}
 local Cmt, Color = valuetype("Color", Cm, Cp)
-local function col(r, g, b, a) return setmetatable({ r = r, g = g, b = b, a = a }, Cmt) end
+local function col(r, g, b, a) local v = setmetatable({ r = r, g = g, b = b, a = a }, Cmt) return v end
 function Cm.New(r, g, b, a) return col(r or 0, g or 0, b or 0, a or 1) end
 function Cm.Set(c, r, g, b, a) c.r, c.g, c.b, c.a = r or 0, g or 0, b or 0, a or 1 end
 function Cm.Get(c) return c.r, c.g, c.b, c.a end
@@ -430,7 +430,7 @@ Cmt.__tostring = function(c) return string.format("RGBA(%.3f, %.3f, %.3f, %.3f)"
 -- Rect (x, y, width, height)
 local Rm, Rp = {}, {}
 local Rmt, Rect = valuetype("Rect", Rm, Rp)
-local function rect(x, y, w, h) return setmetatable({ x = x, y = y, width = w, height = h }, Rmt) end
+local function rect(x, y, w, h) local v = setmetatable({ x = x, y = y, width = w, height = h }, Rmt) return v end
 function Rm.New(x, y, w, h) return rect(x or 0, y or 0, w or 0, h or 0) end
 function Rm.MinMaxRect(x0, y0, x1, y1) return rect(x0, y0, x1 - x0, y1 - y0) end
 function Rm.Set(r, x, y, w, h) r.x, r.y, r.width, r.height = x or 0, y or 0, w or 0, h or 0 end
