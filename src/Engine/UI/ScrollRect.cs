@@ -74,8 +74,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         var centre = new Vector2(x0 + x1, y0 + y1) / 2;
         var pivot = content.pivot;
         // content smaller than the view: grow its bounds to the view around its pivot, so it rests aligned by it
-        if (size.X < _viewBounds.width) { centre.X += (pivot.X - 0.5f) * (_viewBounds.width - size.X); size.X = _viewBounds.width; }
-        if (size.Y < _viewBounds.height) { centre.Y += (pivot.Y - 0.5f) * (_viewBounds.height - size.Y); size.Y = _viewBounds.height; }
+        if (size.X < _viewBounds.width) { centre.X -= (pivot.X - 0.5f) * (_viewBounds.width - size.X); size.X = _viewBounds.width; }
+        if (size.Y < _viewBounds.height) { centre.Y -= (pivot.Y - 0.5f) * (_viewBounds.height - size.Y); size.Y = _viewBounds.height; }
         _contentBounds = new Rect(centre - size / 2, size);
     }
 
