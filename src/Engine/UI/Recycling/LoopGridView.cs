@@ -100,7 +100,9 @@ public sealed class LoopGridView : LoopViewBase
         if (!ListViewInited || ContainerTrans is null || _onGetItem is null || fixedRowOrColumnCount < 1) return;
         bool vertical = Vertical;
         float offset = GetOffset(vertical), view = ViewLength(vertical), step = Step;
-        int firstLine = Math.Max(0, (int)MathF.Floor((offset - extraMargin) / step));
+        float size = vertical ? itemSize.Y : itemSize.X;
+        // line L covers [L × step, L × step + size): the first to end after the margin's start
+        int firstLine = Math.Max(0, (int)MathF.Floor((offset - extraMargin - size) / step) + 1);
         int endLine = Math.Min(Lines, (int)MathF.Ceiling((offset + view + extraMargin) / step));
         int first = firstLine * fixedRowOrColumnCount, end = Math.Min(ItemTotalCount, endLine * fixedRowOrColumnCount);
         shown.RemoveAll(x => !IsAlive(x));

@@ -197,12 +197,30 @@ public sealed class LoopStaggeredGridView : LoopViewBase
             if (s.ItemIndex < _placed.Count && MathF.Abs(HeightOf(s) - _placed[s.ItemIndex].height) > 0.01f) { Unplace(s.ItemIndex); break; }
         float offset = GetOffset(true), view = ViewLength(true);
         float lo = offset - extraMargin, hi = offset + view + extraMargin;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            RecycleOutside(lo, hi);
+            if (failed.Count > 0) failed.RemoveWhere(i => i >= _placed.Count || _placed[i].y + _placed[i].height <= lo || _placed[i].y >= hi);
+            // new places until every column reaches below the view
+            while (_placed.Count < ItemTotalCount && _bottom[Shortest()] < hi)
+                PlaceNext();
+            if (ShowPlaced(lo, hi) is int changed and >= 0) Unplace(changed);
+            else break;
+        }
         RecycleOutside(lo, hi);
-        if (failed.Count > 0) failed.RemoveWhere(i => i >= _placed.Count || _placed[i].y + _placed[i].height <= lo || _placed[i].y >= hi);
-        // new places until every column reaches below the view
-        while (_placed.Count < ItemTotalCount && _bottom[Shortest()] < hi)
-            PlaceNext();
-        // placed items back in view
+        foreach (var item in shown)
+        {
+            var p = _placed[item.ItemIndex];
+            var want = new Vector2(p.column * (ColumnWidth + columnPadding), -p.y);
+            var rt = item.CachedRectTransform;
+            if (rt.anchoredPosition != want) rt.anchoredPosition = want;
+        }
+        SetContentLength(true, ContentLength);
+    }
+
+    /// <summary>Makes the placed items in [lo, hi) that are not shown; the index of one that came back with another height, or −1.</summary>
+    int ShowPlaced(float lo, float hi)
+    {
         for (int c = 0; c < _columns.Length; c++)
         {
             var col = _columns[c];
@@ -219,22 +237,15 @@ public sealed class LoopStaggeredGridView : LoopViewBase
                 var p = _placed[index];
                 if (p.y >= hi) break;
                 if (failed.Contains(index) || shown.Exists(s => s.ItemIndex == index)) continue;
-                var item = CallForItem(index, () => _onGetItem(this, index));
+                var item = CallForItem(index, () => _onGetItem!(this, index));
                 if (item is null) continue;
                 item.Column = c;
                 item.Row = j;
                 int at = shown.FindIndex(s => s.ItemIndex > index);
                 shown.Insert(at < 0 ? shown.Count : at, item);
+                if (MathF.Abs(HeightOf(item) - p.height) > 0.01f) return index;
             }
         }
-        RecycleOutside(lo, hi);
-        foreach (var item in shown)
-        {
-            var p = _placed[item.ItemIndex];
-            var want = new Vector2(p.column * (ColumnWidth + columnPadding), -p.y);
-            var rt = item.CachedRectTransform;
-            if (rt.anchoredPosition != want) rt.anchoredPosition = want;
-        }
-        SetContentLength(true, ContentLength);
+        return -1;
     }
 }

@@ -248,8 +248,8 @@ public abstract class LoopViewBase : Behaviour
 
     protected void CheckCount(int count)
     {
-        failed.Clear();
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, $"{Describe}: an item count cannot be negative");
+        failed.Clear();
     }
 
     protected void CheckInited(string what)
