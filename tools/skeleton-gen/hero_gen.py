@@ -87,7 +87,7 @@ skeleton = {
         {"name": "head", "parent": "torso", "y": 88},
         {"name": "armB", "parent": "torso", "x": -12, "y": 80, "rotation": -8},
         {"name": "armF", "parent": "torso", "x": 12, "y": 80, "rotation": 8},
-        {"name": "hand", "parent": "armF", "y": -56},
+        {"name": "hand", "parent": "armF", "y": -56, "rotation": -75},
         {"name": "legB", "parent": "hip", "x": -11, "y": 4},
         {"name": "legF", "parent": "hip", "x": 11, "y": 4},
     ],
