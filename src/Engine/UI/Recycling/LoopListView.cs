@@ -28,7 +28,7 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
     Func<LoopListView, int, LoopListViewItem?>? _onGetItem;
     float[] _size = [];
     bool[] _measured = [];
-    float[] _start = [0];
+    readonly PrefixSums _start = new();
     bool _prefixDirty = true;
     bool _dragging;
     bool _snapping;
@@ -65,11 +65,11 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
     public float GetItemStart(int index)
     {
         EnsurePrefix();
-        return index >= 0 && index <= ItemTotalCount ? _start[index] : 0;
+        return index >= 0 && index <= ItemTotalCount ? _start.Sum(index) : 0;
     }
 
     /// <summary>The content's whole length along the scrolled axis.</summary>
-    public float ContentLength { get { EnsurePrefix(); return _start[ItemTotalCount]; } }
+    public float ContentLength { get { EnsurePrefix(); return _start.Sum(ItemTotalCount); } }
 
     /// <summary>How far the list is scrolled from its start.</summary>
     public float ScrollOffset => ListViewInited ? GetOffset(Vertical) : 0;
@@ -155,33 +155,23 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
         for (int pass = 0; pass < 2; pass++)
         {
             EnsurePrefix();
-            float max = Math.Max(0, _start[ItemTotalCount] - ViewLength(Vertical));
-            SetOffset(Vertical, Clamp(_start[itemIndex] - offset, max));
+            float max = Math.Max(0, _start.Sum(ItemTotalCount) - ViewLength(Vertical));
+            SetOffset(Vertical, Clamp(Start(itemIndex) - offset, max));
             Refresh();
         }
     }
 
     void EnsurePrefix()
     {
-        if (!_prefixDirty && _start.Length == ItemTotalCount + 1) return;
-        if (_start.Length != ItemTotalCount + 1) _start = new float[ItemTotalCount + 1];
-        float s = 0;
-        for (int i = 0; i < ItemTotalCount; i++) { _start[i] = s; s += _size[i]; }
-        _start[ItemTotalCount] = s;
+        if (!_prefixDirty && _start.Count == ItemTotalCount) return;
+        _start.Build(_size, ItemTotalCount);
         _prefixDirty = false;
     }
 
+    float Start(int index) => _start.Sum(index);
+
     /// <summary>The first index whose item ends after <paramref name="at"/>.</summary>
-    int FirstEndingAfter(float at)
-    {
-        int lo = 0, hi = ItemTotalCount;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            if (_start[mid + 1] > at) hi = mid; else lo = mid + 1;
-        }
-        return lo;
-    }
+    int FirstEndingAfter(float at) => _start.FirstEndingAfter(at);
 
     /// <summary>Measures a shown item; when its size changed the later starts move, and, for an item whose start
     /// is above the view, the content moves by the same amount. True when something moved.</summary>
@@ -196,9 +186,9 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
         if (MathF.Abs(d) < 0.01f) return false;
         EnsurePrefix();
         float offset = GetOffset(Vertical);
-        bool above = _start[i] < offset - 0.01f && (i < anchor || was);
+        bool above = Start(i) < offset - 0.01f && (i < anchor || was);
         _size[i] = size;
-        _prefixDirty = true;
+        _start.Add(i, d);
         if (above) SetOffset(Vertical, offset + d);
         return true;
     }
@@ -216,13 +206,13 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
         {
             EnsurePrefix();
             float view = ViewLength(vertical);
-            float max = Math.Max(0, _start[ItemTotalCount] - view);
+            float max = Math.Max(0, _start.Sum(ItemTotalCount) - view);
             float offset = GetOffset(vertical);
             if (_clampOnce && offset > max) { SetOffset(vertical, max); offset = max; }
             float lo = offset - extraMargin, hi = offset + view + extraMargin;
             int first = ItemTotalCount == 0 ? 0 : FirstEndingAfter(lo);
             int last = first;
-            while (last < ItemTotalCount && _start[last] < hi) last++;
+            while (last < ItemTotalCount && Start(last) < hi) last++;
             // [first, last) should be shown
             ForgetFailuresOutside(first, last);
             for (int k = shown.Count - 1; k >= 0; k--)
@@ -237,7 +227,7 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
             for (; i < ItemTotalCount; i++)
             {
                 EnsurePrefix();
-                if (_start[i] >= GetOffset(vertical) + view + extraMargin) break;
+                if (Start(i) >= GetOffset(vertical) + view + extraMargin) break;
                 while (at < shown.Count && shown[at].ItemIndex < i) at++;
                 if (at < shown.Count && shown[at].ItemIndex == i) { at++; continue; }
                 if (failed.Contains(i)) continue;
@@ -251,7 +241,7 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
             if (!moved) break;
         }
         Place();
-        SetContentLength(vertical, _start[ItemTotalCount]);
+        SetContentLength(vertical, _start.Sum(ItemTotalCount));
         if (supportItemSnap) Snap();
     }
 
@@ -262,7 +252,7 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
         {
             var rt = item.CachedRectTransform;
             float cross = CrossOffsetOf(item.ItemPrefabName);
-            var want = Vertical ? new System.Numerics.Vector2(cross, -_start[item.ItemIndex]) : new System.Numerics.Vector2(_start[item.ItemIndex], -cross);
+            var want = Vertical ? new System.Numerics.Vector2(cross, -Start(item.ItemIndex)) : new System.Numerics.Vector2(Start(item.ItemIndex), -cross);
             if (rt.anchoredPosition != want) rt.anchoredPosition = want;
         }
     }
@@ -283,7 +273,7 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
             float point = GetOffset(Vertical) + snapViewportPos * ViewLength(Vertical);
             int i = Math.Min(FirstEndingAfter(point), ItemTotalCount - 1);
             // the nearer of this item's start and the next one's
-            if (i + 1 < ItemTotalCount && MathF.Abs(_start[i + 1] - point) < MathF.Abs(_start[i] - point)) i++;
+            if (i + 1 < ItemTotalCount && MathF.Abs(Start(i + 1) - point) < MathF.Abs(Start(i) - point)) i++;
             return i;
         }
     }
@@ -294,8 +284,8 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
         if (sr.velocity.Length() > snapVelocityThreshold) return;
         int i = CurSnapNearestItemIndex;
         float view = ViewLength(Vertical);
-        float max = Math.Max(0, _start[ItemTotalCount] - view);
-        float target = Clamp(_start[i] - snapViewportPos * view, max);
+        float max = Math.Max(0, _start.Sum(ItemTotalCount) - view);
+        float target = Clamp(Start(i) - snapViewportPos * view, max);
         float offset = GetOffset(Vertical);
         float d = target - offset;
         if (MathF.Abs(d) < 0.5f)
