@@ -490,16 +490,33 @@ public sealed class SkeletonAnimation : Behaviour
 
     protected internal override void Start()
     {
-        if (skeletonData is null && skeletonDataAsset.Length > 0)
-        {
-            if (AssetSystem.Current?.LoadAsset(skeletonDataAsset, typeof(SkeletonData)) is { AssetObject: SkeletonData d }) Initialize(d);
-            else Log.Warning($"SkeletonAnimation on '{sceneObject.GetPath()}': {skeletonDataAsset} did not load");
-        }
+        if (skeletonData is null && skeletonDataAsset.Length > 0) Initialize(false);
     }
 
-    /// <summary>Builds the bone and slot objects for <paramref name="data"/> and starts the initial animation.</summary>
+    /// <summary>
+    /// Loads <see cref="skeletonDataAsset"/> and builds the skeleton, when it has none yet or when
+    /// <paramref name="overwrite"/> asks for it again (after a script changed the asset); false when it did not load.
+    /// </summary>
+    public bool Initialize(bool overwrite)
+    {
+        if (skeletonData is not null && !overwrite) return true;
+        if (skeletonDataAsset.Length > 0 && AssetSystem.Current?.LoadAsset(skeletonDataAsset, typeof(SkeletonData)) is { AssetObject: SkeletonData d })
+        {
+            Initialize(d);
+            return true;
+        }
+        Log.Warning($"SkeletonAnimation on '{sceneObject.GetPath()}': {(skeletonDataAsset.Length == 0 ? "no skeleton asset is set" : skeletonDataAsset + " did not load")}");
+        return false;
+    }
+
+    /// <summary>Builds the bone and slot objects for <paramref name="data"/> (replacing earlier ones) and starts the initial animation.</summary>
     public void Initialize(SkeletonData data)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        // the bone objects of an earlier skeleton go, so two never show at once
+        for (int i = 0; i < _bones.Length; i++)
+            if (IsAlive(_bones[i]) && _bones[i].parent == transform)
+                Destroy(_bones[i].sceneObject);
         skeletonData = data;
         skeleton = new Skeleton(data);
         AnimationState = new SkeletonAnimationState(data);

@@ -148,5 +148,18 @@ public sealed class RigAndSkeletonLuaTests : IDisposable
         // an unknown animation is a warning and nil
         Assert.Null(Eval("anim.AnimationState:SetAnimation(1, 'fly', true)"));
         Assert.ThrowsAny<Exception>(() => _lua.DoString("anim.AnimationState:SetAnimation(-1, 'idle', true)"));
+
+        // another skeleton asset, loaded again from Lua: the old bones go, the new ones come
+        _f.WriteContent("Assets/Skeletons/Other.skeleton", """
+            { "bones": [ { "name": "root" }, { "name": "tail", "parent": "root" } ], "animations": { "wag": { "duration": 1 } } }
+            """);
+        Assert.Equal(true, Eval("(function() anim.skeletonDataAsset = 'Assets/Skeletons/Other.skeleton'; anim.initialAnimation = 'wag'; return anim:Initialize(true) end)()"));
+        _f.Driver.Tick();
+        Assert.Null(anim.FindBoneTransform("arm"));
+        Assert.NotNull(anim.FindBoneTransform("tail"));
+        Assert.Equal(1, Enumerable.Range(0, anim.transform.childCount).Count(i => anim.transform.GetChild(i).name == "root"));
+        Assert.Equal("wag", Eval("anim.AnimationName"));
+        Assert.Equal(false, Eval("(function() anim.skeletonDataAsset = 'Assets/Skeletons/None.skeleton'; return anim:Initialize(true) end)()"));
+        Assert.NotNull(anim.FindBoneTransform("tail"));
     }
 }
