@@ -138,6 +138,33 @@ public sealed class LoopListViewTests : IDisposable
         Assert.All(ids, id => Assert.InRange(id, 0, 9));
     }
 
+    [Fact]
+    public void Item_prefabs_come_from_a_content_file_by_path_with_padding_and_pool_size()
+    {
+        var roots = ContentLoader.ParseScene(System.Text.Encoding.UTF8.GetBytes("""
+            { "objects": [ { "name": "Canvas", "transform": { "type": "Vantor.Engine.UI.RectTransform" },
+              "components": [ { "type": "Vantor.Engine.UI.Canvas" } ],
+              "children": [ { "name": "List",
+                "transform": { "type": "Vantor.Engine.UI.RectTransform", "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "sizeDelta": [200, 300] },
+                "components": [
+                  { "type": "Vantor.Engine.UI.ScrollRect", "fields": { "content": "Canvas/List/Content" } },
+                  { "type": "Vantor.Engine.UI.Recycling.LoopListView", "fields": {
+                      "arrangeType": "TopToBottom", "extraMargin": 0,
+                      "itemPrefabs": [ { "prefab": "Canvas/List/Row", "padding": 6, "initialPoolSize": 9 } ] } } ],
+                "children": [
+                  { "name": "Content", "transform": { "type": "Vantor.Engine.UI.RectTransform", "sizeDelta": [200, 300] } },
+                  { "name": "Row", "active": false, "transform": { "type": "Vantor.Engine.UI.RectTransform", "sizeDelta": [200, 44] } } ] } ] } ] }
+            """), "loop.scene");
+        var list = roots[0].transform.Find("List")!.GetComponent<LoopListView>()!;
+        SceneManager.MoveObjectToScene(roots[0], SceneManager.GetActiveScene());
+        _f.Driver.Tick();
+        list.InitListView(100, (l, i) => l.NewListViewItem("Row"));
+        Assert.Equal(9, RecyclingFixture.Made(list));
+        Assert.Equal(6, list.ShownItemCount);                   // rows of 44 + 6 in 300 pixels
+        Assert.Equal(50, RecyclingFixture.Span(list.GetShownItemByItemIndex(1)!).top, 1);
+        Assert.DoesNotContain(_f.Log.Sink.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
     public static TheoryData<string, float, int, bool, float> CountChanges => new()
     {
         // where the list is, from offset → new count, resetPos → the offset after
