@@ -14,8 +14,11 @@ public sealed class ItemPrefabConfData
     public float crossOffset;
 }
 
-/// <summary>Which way a loop list runs: items from the top down (scrolls vertically) or from the left (horizontally).</summary>
-public enum ListItemArrangeType { TopToBottom, LeftToRight }
+/// <summary>
+/// Which way a loop list runs: items from the top down or from the bottom up (it scrolls vertically; bottom-up
+/// suits a chat whose first item is the newest), from the left or from the right (horizontally).
+/// </summary>
+public enum ListItemArrangeType { TopToBottom, LeftToRight, BottomToTop, RightToLeft }
 
 /// <summary>Which count of a loop grid is fixed: the columns (it scrolls vertically) or the rows (horizontally).</summary>
 public enum GridFixedType { ColumnCountFixed, RowCountFixed }

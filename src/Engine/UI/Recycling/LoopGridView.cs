@@ -19,6 +19,7 @@ public sealed class LoopGridView : LoopViewBase
     Func<LoopGridView, int, int, int, LoopListViewItem?>? _onGetItem;
 
     bool Vertical => gridFixedType == GridFixedType.ColumnCountFixed;
+    protected override bool ItemsRunVertically => Vertical;
 
     /// <summary>Starts the grid with <paramref name="itemTotalCount"/> items, shown from the first.</summary>
     public void InitGridView(int itemTotalCount, Func<LoopGridView, int, int, int, LoopListViewItem?> onGetItemByRowColumn)

@@ -1,12 +1,12 @@
 namespace Vantor.Engine.UI.Recycling;
 
 /// <summary>
-/// A recycling list of items of any sizes, top to bottom or left to right, over a scroll rectangle on the same
-/// object. <see cref="InitListView"/> gives it the count and the callback that makes the item for an index
-/// (<c>(list, index) → item</c>, built with <see cref="LoopViewBase.NewListViewItem"/>); each item's size is read
-/// after the callback filled it, and again every frame while it is shown, so items may grow or shrink. Items not
-/// yet seen count as <see cref="defaultItemSize"/> (the first prefab's size when 0). When an item above the view's
-/// top edge changes size the content moves with it, so what is on screen stays put.
+/// A recycling list of items of any sizes, top to bottom, bottom to top, left to right or right to left, over a
+/// scroll rectangle on the same object. <see cref="InitListView"/> gives it the count and the callback that makes
+/// the item for an index (<c>(list, index) → item</c>, built with <see cref="LoopViewBase.NewListViewItem"/>); each
+/// item's size is read after the callback filled it, and again every frame while it is shown, so items may grow or
+/// shrink. Items not yet seen count as <see cref="defaultItemSize"/> (the first prefab's size when 0). When an item
+/// that starts before the view's leading edge changes size the content moves with it, so what is on screen stays put.
 /// </summary>
 public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHandler
 {
@@ -34,12 +34,13 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
     bool _snapping;
     bool _clampOnce;
 
-    bool Vertical => arrangeType == ListItemArrangeType.TopToBottom;
+    bool Vertical => arrangeType is ListItemArrangeType.TopToBottom or ListItemArrangeType.BottomToTop;
+    protected override bool ItemsRunVertically => Vertical;
 
     /// <summary>Starts the list with <paramref name="itemTotalCount"/> items, shown from the first.</summary>
     public void InitListView(int itemTotalCount, Func<LoopListView, int, LoopListViewItem?> onGetItemByIndex)
     {
-        BeginInit(itemTotalCount, onGetItemByIndex, Vertical);
+        BeginInit(itemTotalCount, onGetItemByIndex, Vertical, arrangeType is ListItemArrangeType.BottomToTop or ListItemArrangeType.RightToLeft);
         _onGetItem = onGetItemByIndex;
         _size = new float[itemTotalCount];
         _measured = new bool[itemTotalCount];
@@ -252,7 +253,14 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
         {
             var rt = item.CachedRectTransform;
             float cross = CrossOffsetOf(item.ItemPrefabName);
-            var want = Vertical ? new System.Numerics.Vector2(cross, -Start(item.ItemIndex)) : new System.Numerics.Vector2(Start(item.ItemIndex), -cross);
+            float along = Start(item.ItemIndex);
+            var want = arrangeType switch
+            {
+                ListItemArrangeType.TopToBottom => new System.Numerics.Vector2(cross, -along),
+                ListItemArrangeType.BottomToTop => new System.Numerics.Vector2(cross, along),
+                ListItemArrangeType.RightToLeft => new System.Numerics.Vector2(-along, -cross),
+                _ => new System.Numerics.Vector2(along, -cross),
+            };
             if (rt.anchoredPosition != want) rt.anchoredPosition = want;
         }
     }

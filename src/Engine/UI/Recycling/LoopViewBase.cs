@@ -142,11 +142,17 @@ public abstract class LoopViewBase : Behaviour
         item ??= Create(prefabName, conf) ?? throw new InvalidOperationException($"{Describe}: its scroll rectangle has no content to hold items");
         item.Padding = conf.padding;
         item.ItemIndex = -1;
+        var rt = item.CachedRectTransform;
+        var corner = ItemCorner(ItemsRunVertically);
+        if (rt.pivot != corner) { rt.anchorMin = rt.anchorMax = rt.pivot = corner; }
         PrepareItem(item);
         if (!item.sceneObject.activeSelf) item.sceneObject.SetActive(true);
         if (_inCallback) _handedOut.Add(item);
         return item;
     }
+
+    /// <summary>Whether the view scrolls vertically.</summary>
+    protected virtual bool ItemsRunVertically => true;
 
     /// <summary>Lets a view set up an item before the callback sees it (a staggered grid gives it the column width).</summary>
     protected virtual void PrepareItem(LoopListViewItem item) { }
@@ -218,8 +224,14 @@ public abstract class LoopViewBase : Behaviour
         return got;
     }
 
+    /// <summary>True when items run from the bottom up or from the right (the content hangs from that edge).</summary>
+    protected bool reversed;
+
+    /// <summary>The corner of the content items hang from (and their pivot): top-left unless reversed.</summary>
+    protected Vector2 ItemCorner(bool vertical) => !reversed ? new Vector2(0, 1) : vertical ? new Vector2(0, 0) : new Vector2(1, 1);
+
     /// <summary>Checks and starts an Init call: the prefabs are read and the scroll rectangle set to the view's axis.</summary>
-    protected void BeginInit(int count, Delegate? callback, bool vertical)
+    protected void BeginInit(int count, Delegate? callback, bool vertical, bool fromEnd = false)
     {
         ArgumentNullException.ThrowIfNull(callback, "onGetItemByIndex");
         CheckCount(count);
@@ -230,14 +242,19 @@ public abstract class LoopViewBase : Behaviour
         sr.vertical = vertical;
         sr.horizontal = !vertical;
         var c = ContainerTrans;
+        reversed = fromEnd;
+        float edge = fromEnd ? 0 : 1;
         if (vertical)
         {
-            c.anchorMin = new Vector2(0, 1); c.anchorMax = new Vector2(1, 1); c.pivot = new Vector2(0, 1);
+            // across the view's width, hanging from its top (or standing on its bottom)
+            c.anchorMin = new Vector2(0, edge); c.anchorMax = new Vector2(1, edge); c.pivot = new Vector2(0, edge);
             c.sizeDelta = new Vector2(0, c.sizeDelta.Y);
         }
         else
         {
-            c.anchorMin = new Vector2(0, 0); c.anchorMax = new Vector2(0, 1); c.pivot = new Vector2(0, 1);
+            // over the view's height, from its left (or its right)
+            float x = fromEnd ? 1 : 0;
+            c.anchorMin = new Vector2(x, 0); c.anchorMax = new Vector2(x, 1); c.pivot = new Vector2(x, 1);
             c.sizeDelta = new Vector2(c.sizeDelta.X, 0);
         }
         c.anchoredPosition = Vector2.Zero;
@@ -261,17 +278,19 @@ public abstract class LoopViewBase : Behaviour
     protected float ViewLength(bool vertical) { var r = ViewPortTrans.rect; return vertical ? r.height : r.width; }
     protected float ViewCross(bool vertical) { var r = ViewPortTrans.rect; return vertical ? r.width : r.height; }
 
-    /// <summary>How far the content is scrolled from its start (down in vertical views, right in horizontal ones).</summary>
+    /// <summary>How far the content is scrolled from its start (down in top-down views, right in left-to-right ones, the other way when reversed).</summary>
     protected float GetOffset(bool vertical)
     {
         var p = ContainerTrans!.anchoredPosition;
-        return vertical ? p.Y : -p.X;
+        float o = vertical ? p.Y : -p.X;
+        return reversed ? -o : o;
     }
 
     protected void SetOffset(bool vertical, float offset)
     {
         var c = ContainerTrans!;
         var p = c.anchoredPosition;
+        if (reversed) offset = -offset;
         c.anchoredPosition = vertical ? new Vector2(p.X, offset) : new Vector2(-offset, p.Y);
     }
 

@@ -15,7 +15,8 @@ public sealed class LoopListViewTests : IDisposable
     /// <summary>A 200x300 list whose callback gives item i the height <see cref="Height"/> and notes its index.</summary>
     (LoopListView list, List<int> calls) Variable(int count, ListItemArrangeType arrange = ListItemArrangeType.TopToBottom)
     {
-        var list = _f.View<LoopListView>(arrange == ListItemArrangeType.TopToBottom ? new Vector2(200, 300) : new Vector2(300, 200), ("Row", new Vector2(200, 60)));
+        bool vertical = Runs(arrange);
+        var list = _f.View<LoopListView>(vertical ? new Vector2(200, 300) : new Vector2(300, 200), ("Row", new Vector2(200, 60)));
         list.itemPrefabs[0].padding = Pad;
         list.arrangeType = arrange;
         var calls = new List<int>();
@@ -24,12 +25,38 @@ public sealed class LoopListViewTests : IDisposable
             calls.Add(i);
             var item = l.NewListViewItem("Row");
             item.UserIntData1 = i;
-            if (arrange == ListItemArrangeType.TopToBottom) item.SetItemSize(200, Height(i));
+            if (vertical) item.SetItemSize(200, Height(i));
             else item.SetItemSize(Height(i), 200);
             return item;
         });
         return (list, calls);
     }
+
+    static bool Runs(ListItemArrangeType a) => a is ListItemArrangeType.TopToBottom or ListItemArrangeType.BottomToTop;
+
+    /// <summary>Where an item starts and ends along its list, in pixels from the content's start, whichever way it runs.</summary>
+    static (float start, float end) Along(LoopListView list, LoopListViewItem item)
+    {
+        var p = item.CachedRectTransform.anchoredPosition;
+        var size = item.ItemSize;
+        return list.arrangeType switch
+        {
+            ListItemArrangeType.TopToBottom => (-p.Y, -p.Y + size.Y),
+            ListItemArrangeType.BottomToTop => (p.Y, p.Y + size.Y),
+            ListItemArrangeType.RightToLeft => (-p.X, -p.X + size.X),
+            _ => (p.X, p.X + size.X),
+        };
+    }
+
+    /// <summary>Scrolls the content to <paramref name="offset"/> pixels past the list's start, as a drag would.</summary>
+    static void ScrollTo(LoopListView list, float offset) =>
+        list.ContainerTrans!.anchoredPosition = list.arrangeType switch
+        {
+            ListItemArrangeType.TopToBottom => new Vector2(0, offset),
+            ListItemArrangeType.BottomToTop => new Vector2(0, -offset),
+            ListItemArrangeType.RightToLeft => new Vector2(offset, 0),
+            _ => new Vector2(-offset, 0),
+        };
 
     static float Top(int i) { float s = 0; for (int j = 0; j < i; j++) s += Height(j) + Pad; return s; }
 
@@ -44,7 +71,7 @@ public sealed class LoopListViewTests : IDisposable
         foreach (var item in active)
         {
             Assert.Equal(item.ItemIndex, item.UserIntData1);
-            var (top, bottom) = list.arrangeType == ListItemArrangeType.TopToBottom ? RecyclingFixture.Span(item) : RecyclingFixture.SpanX(item);
+            var (top, bottom) = Along(list, item);
             Assert.Equal(Top(item.ItemIndex), top, 1);
             Assert.True(bottom + Pad > offset - list.extraMargin && top < offset + view + list.extraMargin, $"item {item.ItemIndex} at {top}..{bottom} is outside {offset}+{view}");
         }
@@ -57,35 +84,72 @@ public sealed class LoopListViewTests : IDisposable
     [Theory]
     [InlineData(ListItemArrangeType.TopToBottom)]
     [InlineData(ListItemArrangeType.LeftToRight)]
+    [InlineData(ListItemArrangeType.BottomToTop)]
+    [InlineData(ListItemArrangeType.RightToLeft)]
     public void Scrolling_through_10000_items_of_different_sizes_keeps_only_the_visible_ones(ListItemArrangeType arrange)
     {
         var (list, calls) = Variable(10_000, arrange);
-        bool vertical = arrange == ListItemArrangeType.TopToBottom;
+        bool vertical = Runs(arrange);
         var content = list.ContainerTrans!;
         float end = Top(10_000) - Pad;
         // the content runs from the start to past the last item's end once everything is measured; before, the
         // unseen items count at the prefab's size
         for (float offset = 0; offset < end - 300; offset += 237)
         {
-            content.anchoredPosition = vertical ? new Vector2(0, offset) : new Vector2(-offset, 0);
+            ScrollTo(list, offset);
             _f.Driver.Tick();
             CheckShown(list, 300);
             Assert.True(RecyclingFixture.Made(list) <= 16, $"{RecyclingFixture.Made(list)} items made");
         }
         Assert.Equal(9_999, list.GetShownItemByIndex(list.ShownItemCount - 1)!.ItemIndex);
         Assert.Equal(Top(10_000), list.ContentLength, 0);
-        Assert.Equal(vertical ? Top(10_000) : Top(10_000), vertical ? content.sizeDelta.Y : content.sizeDelta.X, 0);
+        Assert.Equal(Top(10_000), vertical ? content.sizeDelta.Y : content.sizeDelta.X, 0);
+        // the content hangs from the view's edge the list starts at
+        Assert.Equal(arrange switch
+        {
+            ListItemArrangeType.TopToBottom => new Vector2(0, 1),
+            ListItemArrangeType.BottomToTop => new Vector2(0, 0),
+            ListItemArrangeType.RightToLeft => new Vector2(1, 1),
+            _ => new Vector2(0, 1),
+        }, content.pivot);
         // each index was asked for on the way down, and not over and over
         Assert.Equal(Enumerable.Range(0, 10_000), calls.Distinct().Order());
         Assert.True(calls.Count < 10_100, $"{calls.Count} calls");
         // and back up: the sizes are remembered, so nothing moves
         for (float offset = end - 300; offset > 0; offset -= 1_111)
         {
-            content.anchoredPosition = vertical ? new Vector2(0, offset) : new Vector2(-offset, 0);
+            ScrollTo(list, offset);
             _f.Driver.Tick();
             CheckShown(list, 300);
         }
         Assert.Empty(_f.Errors);
+    }
+
+    [Theory]
+    [InlineData(ListItemArrangeType.TopToBottom)]
+    [InlineData(ListItemArrangeType.LeftToRight)]
+    [InlineData(ListItemArrangeType.BottomToTop)]
+    [InlineData(ListItemArrangeType.RightToLeft)]
+    public void The_first_item_sits_on_screen_at_the_edge_the_list_starts_from(ListItemArrangeType arrange)
+    {
+        var (list, _) = Variable(50, arrange);
+        _f.Driver.Tick(3);
+        var view = list.ViewPortTrans.GetWorldCorners();      // bottom-left, top-left, top-right, bottom-right
+        var first = list.GetShownItemByItemIndex(0)!.CachedRectTransform.GetWorldCorners();
+        var second = list.GetShownItemByItemIndex(1)!.CachedRectTransform.GetWorldCorners();
+        (float got, float want, float next) = arrange switch
+        {
+            ListItemArrangeType.TopToBottom => (first[1].Y, view[1].Y, second[1].Y - first[0].Y),
+            ListItemArrangeType.BottomToTop => (first[0].Y, view[0].Y, second[0].Y - first[1].Y),
+            ListItemArrangeType.RightToLeft => (first[2].X, view[2].X, second[2].X - first[1].X),
+            _ => (first[0].X, view[0].X, second[0].X - first[3].X),
+        };
+        Assert.Equal(want, got, 1);
+        // the second follows the first, past it by the padding, in the list's direction
+        Assert.Equal(arrange is ListItemArrangeType.TopToBottom or ListItemArrangeType.RightToLeft ? -Pad : Pad, next, 1);
+        // and it is drawn inside the view
+        Assert.InRange(first[0].X, view[0].X - 0.5f, view[2].X + 0.5f);
+        Assert.InRange(first[0].Y, view[0].Y - 0.5f, view[1].Y + 0.5f);
     }
 
     [Fact]
