@@ -218,6 +218,12 @@ public sealed class LoopStaggeredGridView : LoopViewBase
         SetContentLength(true, ContentLength);
     }
 
+    bool IsShown(int index)
+    {
+        foreach (var s in shown) if (s.ItemIndex == index) return true;
+        return false;
+    }
+
     /// <summary>Makes the placed items in [lo, hi) that are not shown; the index of one that came back with another height, or −1.</summary>
     int ShowPlaced(float lo, float hi)
     {
@@ -236,7 +242,7 @@ public sealed class LoopStaggeredGridView : LoopViewBase
                 int index = col[j];
                 var p = _placed[index];
                 if (p.y >= hi) break;
-                if (failed.Contains(index) || shown.Exists(s => s.ItemIndex == index)) continue;
+                if (failed.Contains(index) || IsShown(index)) continue;
                 var item = CallForItem(index, () => _onGetItem!(this, index));
                 if (item is null) continue;
                 item.Column = c;
