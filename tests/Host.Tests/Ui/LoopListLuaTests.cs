@@ -53,6 +53,29 @@ public sealed class LoopListLuaTests : IDisposable
 
     int Int(string expr) => _lua.DoString("return " + expr)[0] is double d ? (int)d : -999;
 
+    [Theory]
+    [InlineData("Vantor.Engine.UI.Recycling.LoopListView", "Vantor.Engine.UI.Recycling.LoopViewBase", "InitListView")]
+    [InlineData("Vantor.Engine.UI.Recycling.LoopGridView", "Vantor.Engine.UI.Recycling.LoopViewBase", "InitGridView")]
+    [InlineData("Vantor.Engine.UI.Recycling.LoopStaggeredGridView", "Vantor.Engine.UI.Recycling.LoopViewBase", "InitListView")]
+    [InlineData("Vantor.Engine.UI.Recycling.LoopViewBase", "Vantor.Engine.Behaviour", "NewListViewItem")]
+    [InlineData("Vantor.Engine.UI.Recycling.LoopListViewItem", "Vantor.Engine.Behaviour", "SetItemSize")]
+    [InlineData("Vantor.Engine.UI.Recycling.ItemPrefabConfData", null, "New")]
+    [InlineData("Vantor.Engine.UI.Recycling.ListItemArrangeType", null, "BottomToTop")]
+    [InlineData("Vantor.Engine.UI.Recycling.GridFixedType", null, "RowCountFixed")]
+    [InlineData("Vantor.Engine.VirtualCamera", "Vantor.Engine.Behaviour", "Highest")]
+    [InlineData("Vantor.Engine.CameraBrain", "Vantor.Engine.Behaviour", null)]
+    [InlineData("Vantor.Engine.Skeleton2D.SkeletonAnimation", "Vantor.Engine.Behaviour", "FindBoneTransform")]
+    [InlineData("Vantor.Engine.Skeleton2D.SkeletonAnimationState", null, "SetAnimation")]
+    [InlineData("Vantor.Engine.Skeleton2D.TrackEntry", null, "New")]
+    [InlineData("Vantor.Engine.Skeleton2D.SkeletonData", null, "FindAnimation")]
+    public void The_library_types_sit_under_their_Lua_names_with_their_bases(string name, string? baseName, string? member)
+    {
+        var r = _lua.DoString($"local c = {name} return vantor.name(c), vantor.name(vantor.base(c)), {(member is null ? "true" : $"c.{member} ~= nil")}");
+        Assert.Equal(name, r[0]);
+        Assert.Equal(baseName, r[1]);
+        Assert.Equal(true, r[2]);
+    }
+
     [Fact]
     public void A_Lua_callback_fills_a_10000_item_list_of_two_prefabs_while_it_scrolls()
     {
