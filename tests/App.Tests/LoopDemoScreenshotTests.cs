@@ -63,6 +63,7 @@ public class LoopDemoScreenshotTests : IDisposable
             x.XDoTool("mousemove", "285", "668", "click", "1");          // 攻击
             Thread.Sleep(1500);
             x.XDoTool("mousemove", "469", "668", "click", "1");          // 切换镜头
+            x.XDoTool("mousemove", "930", "200", "click", "1");          // card 2 (second column, first row)
             x.XDoTool("mousemove", "930", "300");
             for (int i = 0; i < 20; i++) x.XDoTool("click", "5");        // the wheel down over the cards
             x.XDoTool("mousemove", "1100", "630", "mousedown", "1", "mousemove", "1000", "630", "sleep", "0.1",
@@ -72,6 +73,7 @@ public class LoopDemoScreenshotTests : IDisposable
         var log = r.ToString();
         Assert.Contains("LoopDemo: hit 1", log);
         Assert.Contains("LoopDemo: shot 远景", log);
+        Assert.Contains("LoopDemo: card 1", log);
         Assert.DoesNotContain("[error]", log);
         var p = new Picture(png);
         // the wide shot shows the fighter small: little of the tunic's blue where the close shot had it

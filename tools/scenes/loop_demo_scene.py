@@ -47,7 +47,7 @@ def view(name, x, y, w, h, kind, fields, prefabs):
     ], [obj("Content", rect(0, 0, w, h), [])] + prefabs)
 
 # a card of the staggered grid: its height comes from Lua; the parts hang from its top and bottom edges
-card = obj("Card", top_left(0, 0, 210, 160), [image("#34405A")], [
+card = obj("Card", top_left(0, 0, 210, 160), [image("#34405A", True), {"type": "Vantor.Engine.UI.Button"}], [
     obj("Rarity", rt([0, 1], [1, 1], [0.5, 1], [0, 4], [0, 0]), [image("#FFD24A")]),
     obj("Icon", top_left(10, 12, 40, 40), [image("#6FA8FF")]),
     obj("Title", rt([0, 1], [1, 1], [0, 1], [-64, 40], [58, -12]), [text("卡牌", 18, "#FFFFFF", "MiddleLeft", True)]),
@@ -55,7 +55,7 @@ card = obj("Card", top_left(0, 0, 210, 160), [image("#34405A")], [
     obj("Stars", rt([0, 0], [1, 0], [0, 0], [-20, 26], [10, 4]), [text("★", 18, "#FFD24A", "MiddleLeft")]),
 ], active=False)
 
-hero = obj("Hero", top_left(0, 0, 120, 150), [image("#2E3A52")], [
+hero = obj("Hero", top_left(0, 0, 120, 150), [image("#2E3A52", True), {"type": "Vantor.Engine.UI.Button"}], [
     obj("Portrait", top_left(20, 12, 80, 80), [image("#8FD18B")]),
     obj("Name", rt([0, 0], [1, 0], [0.5, 0], [0, 30], [0, 28]), [text("英雄", 18)]),
     obj("Level", rt([0, 0], [1, 0], [0.5, 0], [0, 24], [0, 4]), [text("Lv.1", 15, "#FFD24A")]),
