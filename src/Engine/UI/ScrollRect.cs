@@ -55,6 +55,19 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Moves the content by <paramref name="delta"/> without that counting as scrolling: a drag in progress and the
+    /// velocity carry on from the new place (for views that resize what lies before the view and keep what is shown still).
+    /// </summary>
+    public void OffsetContent(Vector2 delta)
+    {
+        if (content is null || delta == Vector2.Zero) return;
+        content.anchoredPosition += delta;
+        _contentStartPosition += delta;
+        _prevPosition += delta;
+        UpdateBounds();
+    }
+
     /// <summary>The content's and the viewport's rectangles in the viewport's space (a small content counts as filling the view).</summary>
     protected void UpdateBounds()
     {

@@ -190,7 +190,7 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
         bool above = Start(i) < offset - 0.01f && (i < anchor || was);
         _size[i] = size;
         _start.Add(i, d);
-        if (above) SetOffset(Vertical, offset + d);
+        if (above) ShiftOffset(Vertical, d);
         return true;
     }
 

@@ -294,6 +294,15 @@ public abstract class LoopViewBase : Behaviour
         c.anchoredPosition = vertical ? new Vector2(p.X, offset) : new Vector2(-offset, p.Y);
     }
 
+    /// <summary>Moves the offset by <paramref name="delta"/> so that a drag in progress goes on from there.</summary>
+    protected void ShiftOffset(bool vertical, float delta)
+    {
+        if (reversed) delta = -delta;
+        var v = vertical ? new Vector2(0, delta) : new Vector2(-delta, 0);
+        if (ScrollRect is { } sr) sr.OffsetContent(v);
+        else ContainerTrans!.anchoredPosition += v;
+    }
+
     protected void SetContentLength(bool vertical, float length)
     {
         var c = ContainerTrans!;

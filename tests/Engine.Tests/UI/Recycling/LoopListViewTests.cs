@@ -317,6 +317,31 @@ public sealed class LoopListViewTests : IDisposable
     }
 
     [Fact]
+    public void Dragging_up_into_items_never_measured_moves_the_shown_ones_with_the_pointer_only()
+    {
+        var (list, _) = Variable(10_000);
+        list.MovePanelToItemIndex(5_000, 0);
+        var scroll = list.ScrollRect!;
+        var item = list.GetShownItemByItemIndex(5_000)!;
+        float ScreenTop() => item.CachedRectTransform.GetWorldCorners()[1].Y;
+        float before = ScreenTop();
+        var es = EventSystem.current!;
+        var p = new Vector2(200, 250);
+        scroll.OnBeginDrag(new PointerEventData(es) { position = p });
+        list.OnBeginDrag(new PointerEventData(es) { position = p });
+        for (int k = 1; k <= 12; k++)
+        {
+            p -= new Vector2(0, 25);                // the pointer goes down: the items above come into view
+            scroll.OnDrag(new PointerEventData(es) { position = p, delta = new Vector2(0, -25) });
+            _f.Driver.Tick();
+            Assert.Equal(before - 25 * k, ScreenTop(), 1);
+        }
+        scroll.OnEndDrag(new PointerEventData(es) { position = p });
+        list.OnEndDrag(new PointerEventData(es) { position = p });
+        Assert.True(list.GetShownItemByIndex(0)!.ItemIndex < 4_997, "items above were made");
+    }
+
+    [Fact]
     public void An_item_resized_after_its_callback_moves_the_items_after_it()
     {
         var list = _f.View<LoopListView>(new Vector2(200, 300), ("Row", new Vector2(200, 50)));
