@@ -12,6 +12,13 @@ def rect(x, y, w, h):
     # bottom-left corner at (x, y) of a 1280x720 canvas
     return rt([0, 0], [0, 0], [0, 0], [w, h], [x, y])
 
+def rect_r(xr, y, w, h):
+    # bottom-right corner xr from the canvas's right edge, y from its bottom: the right side follows wide windows
+    return rt([1, 0], [1, 0], [1, 0], [w, h], [-xr, y])
+
+def top_bar(h):
+    return rt([0, 1], [1, 1], [0.5, 1], [0, h], [0, 0])
+
 def full():
     return rt([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0])
 
@@ -37,9 +44,9 @@ def button(name, label, x, y, colour):
     return obj(name, rect(x, y, 170, 56), [image(colour, True), {"type": "Vantor.Engine.UI.Button"}],
                [obj("Label", full(), [text(label, 24)])])
 
-def view(name, x, y, w, h, kind, fields, prefabs):
+def view(name, xr, y, w, h, kind, fields, prefabs):
     path = "LoopCanvas/" + name
-    return obj(name, rect(x, y, w, h), [
+    return obj(name, rect_r(xr, y, w, h), [
         image("#20283A", True),
         {"type": "Vantor.Engine.UI.RectMask2D"},
         {"type": "Vantor.Engine.UI.ScrollRect", "fields": {"content": path + "/Content", "decelerationRate": 0.2}},
@@ -68,17 +75,18 @@ event = obj("Event", top_left(0, 0, 250, 150), [image("#5A3A6E")], [
 
 canvas = obj("LoopCanvas", {"type": "Vantor.Engine.UI.RectTransform"}, [
     {"type": "Vantor.Engine.UI.Canvas"},
-    {"type": "Vantor.Engine.UI.CanvasScaler", "fields": {"uiScaleMode": "ScaleWithScreenSize", "referenceResolution": [1280, 720], "matchWidthOrHeight": 0.5}},
+    {"type": "Vantor.Engine.UI.CanvasScaler", "fields": {"uiScaleMode": "ScaleWithScreenSize", "referenceResolution": [1280, 720], "screenMatchMode": "Expand"}},
     {"type": "Vantor.Engine.UI.GraphicRaycaster"},
 ], [
-    obj("TitleBar", rect(0, 670, 1280, 50), [image("#141A26")]),
-    obj("Title", rect(0, 670, 1280, 50), [text("循环列表与骨骼动画", 30)]),
-    obj("RightPanel", rect(586, 0, 694, 670), [image("#1A2030")]),
-    obj("WallCaption", rect(600, 632, 660, 34), [text("瀑布流卡牌 · 1000 张（拖动或滚轮）", 20, "#9FB3D1", "MiddleLeft")]),
-    view("Wall", 600, 196, 666, 432, "Vantor.Engine.UI.Recycling.LoopStaggeredGridView",
+    obj("TitleBar", top_bar(50), [image("#141A26")]),
+    obj("Title", top_bar(50), [text("循环列表与骨骼动画", 30)]),
+    # the panel stands on the bottom-right and reaches up to the title bar; the yard's camera draws left of it (Lua)
+    obj("RightPanel", rt([1, 0], [1, 1], [1, 0], [694, -50], [0, 0]), [image("#1A2030")]),
+    obj("WallCaption", rect_r(20, 632, 660, 34), [text("瀑布流卡牌 · 1000 张（拖动或滚轮）", 20, "#9FB3D1", "MiddleLeft")]),
+    view("Wall", 14, 196, 666, 432, "Vantor.Engine.UI.Recycling.LoopStaggeredGridView",
          {"columnCount": 3, "columnPadding": 8, "itemPadding": 8, "extraMargin": 60}, [card]),
-    obj("StripCaption", rect(600, 164, 660, 30), [text("横向列表 · 英雄与活动", 20, "#9FB3D1", "MiddleLeft")]),
-    view("Strip", 600, 8, 666, 154, "Vantor.Engine.UI.Recycling.LoopListView",
+    obj("StripCaption", rect_r(20, 164, 660, 30), [text("横向列表 · 英雄与活动", 20, "#9FB3D1", "MiddleLeft")]),
+    view("Strip", 14, 8, 666, 154, "Vantor.Engine.UI.Recycling.LoopListView",
          {"arrangeType": "LeftToRight", "extraMargin": 60}, [hero, event]),
     obj("Status", rect(16, 92, 556, 40), [text("待机中 · 近景镜头", 22, "#E8E8E8", "MiddleLeft")]),
     button("Idle", "待机", 16, 24, "#3A6E8C"),
