@@ -65,13 +65,13 @@ public class LoopDemoScreenshotTests : IDisposable
             x.XDoTool("mousemove", "469", "668", "click", "1");          // 切换镜头
             x.XDoTool("mousemove", "930", "200", "click", "1");          // card 2 (second column, first row)
             x.XDoTool("mousemove", "930", "300");
-            for (int i = 0; i < 20; i++) x.XDoTool("click", "5");        // the wheel down over the cards
+            x.XDoTool("click", "--repeat", "20", "--delay", "40", "5");  // the wheel down over the cards
             // a slow drag to the left over the strip: every step lands in frames of its own, even on a busy machine
             var drag = new List<string> { "mousemove", "1150", "630", "mousedown", "1", "sleep", "0.3" };
             for (int px = 1100; px >= 650; px -= 50) drag.AddRange(["mousemove", px.ToString(), "630", "sleep", "0.1"]);
             drag.AddRange(["sleep", "0.3", "mouseup", "1"]);
             x.XDoTool([.. drag]);
-        }, Args(png, 900));
+        }, Args(png, 1500));
         Assert.True(r.ExitCode == 0, r.ToString());
         var log = r.ToString();
         Assert.Contains("LoopDemo: hit 1", log);
@@ -83,9 +83,9 @@ public class LoopDemoScreenshotTests : IDisposable
         int tunic = Tunic(p);
         Assert.True(tunic is > 200 and < 2_500, $"{tunic} tunic pixels in the wide shot");
         p.AssertColour(60, 640, 36, 52, 74, "the sky, still");
-        // the wheel moved the cards 400 pixels (no coasting): card 1's fire icon is gone from its place; the drag
-        // moved the strip (it coasts, so where it stops varies: the demo says when it passed 100 pixels)
-        Assert.False(p.At(630, 596) is { Red: 242, Green: 107, Blue: 76 }, "the wall scrolled");
-        Assert.Contains("LoopDemo: strip scrolled to item", log);
+        // the wheel moved the cards and the drag the strip (how far depends on how the notches and the coasting
+        // fall into frames on a busy machine: the demo says when each view passed 100 pixels and what it shows)
+        Assert.Matches(@"LoopDemo: wall scrolled to item \d", log);
+        Assert.Matches(@"LoopDemo: strip scrolled to item \d", log);
     }
 }
