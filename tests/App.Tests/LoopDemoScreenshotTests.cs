@@ -83,8 +83,9 @@ public class LoopDemoScreenshotTests : IDisposable
         int tunic = Tunic(p);
         Assert.True(tunic is > 200 and < 2_500, $"{tunic} tunic pixels in the wide shot");
         p.AssertColour(60, 640, 36, 52, 74, "the sky, still");
-        // the wheel moved the cards and the drag the strip (how far depends on how the notches and the coasting
-        // fall into frames on a busy machine: the demo says when each view passed 100 pixels and what it shows)
+        // the wheel moved the cards and the drag the strip; how far depends on how the notches and the coasting fall
+        // into frames on a busy machine (notches landing in one frame count once), so the demo says when each view
+        // first moved past 10 pixels
         Assert.Matches(@"LoopDemo: wall scrolled to item \d", log);
         Assert.Matches(@"LoopDemo: strip scrolled to item \d", log);
     }
