@@ -4,7 +4,7 @@ namespace Vantor.App.Tests;
 
 /// <summary>
 /// The recycling-view and skeleton demo in a real window under Xvfb: the waterfall of cards, the strip and the
-/// fighter as Lua filled them, then played through its buttons, the wheel and a drag with xdotool.
+/// fighter as Lua filled them, then played through its buttons and drags with xdotool.
 /// </summary>
 public class LoopDemoScreenshotTests : IDisposable
 {
@@ -52,8 +52,16 @@ public class LoopDemoScreenshotTests : IDisposable
         Assert.True(p.CountBright(new Rect(610, 410, 200, 60), 180) > 60, "card 4's rich text has ink");
     }
 
+    static void Drag(OwnXServer x, int fromX, int fromY, int stepX, int stepY, int steps)
+    {
+        var drag = new List<string> { "mousemove", fromX.ToString(), fromY.ToString(), "mousedown", "1", "sleep", "0.3" };
+        for (int i = 1; i <= steps; i++) drag.AddRange(["mousemove", (fromX + stepX * i).ToString(), (fromY + stepY * i).ToString(), "sleep", "0.1"]);
+        drag.AddRange(["sleep", "0.3", "mouseup", "1"]);
+        x.XDoTool([.. drag]);
+    }
+
     [WindowFact]
-    public void The_buttons_play_the_attack_and_blend_to_the_wide_shot_and_the_views_scroll()
+    public void The_buttons_play_the_attack_and_blend_to_the_wide_shot_and_drags_scroll_the_views()
     {
         using var x = new OwnXServer(1280, 720);
         var png = Path.Combine(_dir.FullName, "played.png");
@@ -64,13 +72,10 @@ public class LoopDemoScreenshotTests : IDisposable
             Thread.Sleep(1500);
             x.XDoTool("mousemove", "469", "668", "click", "1");          // 切换镜头
             x.XDoTool("mousemove", "930", "200", "click", "1");          // card 2 (second column, first row)
-            x.XDoTool("mousemove", "930", "300");
-            x.XDoTool("click", "--repeat", "20", "--delay", "40", "5");  // the wheel down over the cards
-            // a slow drag to the left over the strip: every step lands in frames of its own, even on a busy machine
-            var drag = new List<string> { "mousemove", "1150", "630", "mousedown", "1", "sleep", "0.3" };
-            for (int px = 1100; px >= 650; px -= 50) drag.AddRange(["mousemove", px.ToString(), "630", "sleep", "0.1"]);
-            drag.AddRange(["sleep", "0.3", "mouseup", "1"]);
-            x.XDoTool([.. drag]);
+            // slow drags, up over the cards and to the left over the strip: every step lands in frames of its own,
+            // even on a busy machine (the wheel is covered by the headless tests)
+            Drag(x, 930, 480, 0, -40, 8);
+            Drag(x, 1150, 630, -50, 0, 9);
         }, Args(png, 1500));
         Assert.True(r.ExitCode == 0, r.ToString());
         var log = r.ToString();
@@ -83,9 +88,8 @@ public class LoopDemoScreenshotTests : IDisposable
         int tunic = Tunic(p);
         Assert.True(tunic is > 200 and < 2_500, $"{tunic} tunic pixels in the wide shot");
         p.AssertColour(60, 640, 36, 52, 74, "the sky, still");
-        // the wheel moved the cards and the drag the strip; how far depends on how the notches and the coasting fall
-        // into frames on a busy machine (notches landing in one frame count once), so the demo says when each view
-        // first moved past 10 pixels
+        // the drags moved the cards and the strip; where they stop after coasting varies on a busy machine, so the
+        // demo says when each view first moved past 10 pixels
         Assert.Matches(@"LoopDemo: wall scrolled to item \d", log);
         Assert.Matches(@"LoopDemo: strip scrolled to item \d", log);
     }
