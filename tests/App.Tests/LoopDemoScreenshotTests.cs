@@ -8,7 +8,7 @@ namespace Vantor.App.Tests;
 /// </summary>
 public class LoopDemoScreenshotTests : IDisposable
 {
-    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("vantor-loop-");
 
     public void Dispose() => _dir.Delete(true);
@@ -76,7 +76,7 @@ public class LoopDemoScreenshotTests : IDisposable
             // even on a busy machine (the wheel is covered by the headless tests)
             Drag(x, 930, 480, 0, -40, 8);
             Drag(x, 1150, 630, -50, 0, 9);
-        }, Args(png, 1500));
+        }, Args(png, 2400));      // 40 s at 60 frames a second: room for slow xdotool calls on a busy machine
         Assert.True(r.ExitCode == 0, r.ToString());
         var log = r.ToString();
         Assert.Contains("LoopDemo: hit 1", log);
@@ -90,7 +90,8 @@ public class LoopDemoScreenshotTests : IDisposable
         p.AssertColour(60, 640, 36, 52, 74, "the sky, still");
         // the drags moved the cards and the strip; where they stop after coasting varies on a busy machine, so the
         // demo says when each view first moved past 10 pixels
-        Assert.Matches(@"LoopDemo: wall scrolled to item \d", log);
-        Assert.Matches(@"LoopDemo: strip scrolled to item \d", log);
+        string Said() => string.Join("\n", log.Split('\n').Where(l => l.Contains("LoopDemo") || l.Contains("[warn]") || l.Contains("frames")));
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(log, @"LoopDemo: wall scrolled to item \d"), "the wall did not scroll:\n" + Said());
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(log, @"LoopDemo: strip scrolled to item \d"), "the strip did not scroll:\n" + Said());
     }
 }
