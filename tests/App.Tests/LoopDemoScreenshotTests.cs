@@ -65,33 +65,31 @@ public class LoopDemoScreenshotTests : IDisposable
     {
         using var x = new OwnXServer(1280, 720);
         var png = Path.Combine(_dir.FullName, "played.png");
-        var r = VantorProcess.RunWhile(Timeout, x.Environment(Path.Combine(_dir.FullName, "data")), _ =>
+        var env = x.Environment(Path.Combine(_dir.FullName, "data"));
+        using var run = VantorProcess.Start(env, Args(png, 2400));      // 40 s at 60 frames a second
+        var wait = TimeSpan.FromSeconds(60);
+        // each step waits for what the demo says it did, so input never piles up while the program is busy
+        void Step(string said, Action act)
         {
-            x.WaitForWindow();
-            x.XDoTool("mousemove", "285", "668", "click", "1");          // 攻击
-            Thread.Sleep(1500);
-            x.XDoTool("mousemove", "469", "668", "click", "1");          // 切换镜头
-            x.XDoTool("mousemove", "930", "200", "click", "1");          // card 2 (second column, first row)
-            // slow drags, up over the cards and to the left over the strip: every step lands in frames of its own,
-            // even on a busy machine (the wheel is covered by the headless tests)
-            Drag(x, 930, 480, 0, -40, 8);
-            Drag(x, 1150, 630, -50, 0, 9);
-        }, Args(png, 2400));      // 40 s at 60 frames a second: room for slow xdotool calls on a busy machine
-        Assert.True(r.ExitCode == 0, r.ToString());
-        var log = r.ToString();
-        Assert.Contains("LoopDemo: hit 1", log);
-        Assert.Contains("LoopDemo: shot 远景", log);
-        Assert.Contains("LoopDemo: card 1", log);
+            act();
+            Assert.True(run.WaitFor(said, wait), $"the demo did not say \"{said}\":\n{run}");
+        }
+        Assert.True(run.WaitFor("vantor: first frame", wait), run.ToString());
+        Assert.True(run.WaitFor("LoopDemo opened", wait), run.ToString());
+        x.WaitForWindow();
+        Step("LoopDemo: hit 1", () => x.XDoTool("mousemove", "285", "668", "click", "1"));            // 攻击
+        Step("LoopDemo: card 1", () => x.XDoTool("mousemove", "930", "200", "click", "1"));           // card 2
+        // slow drags, up over the cards and to the left over the strip (the wheel is covered by the headless tests)
+        Step("LoopDemo: wall scrolled to item", () => Drag(x, 930, 480, 0, -40, 8));
+        Step("LoopDemo: strip scrolled to item", () => Drag(x, 1150, 630, -50, 0, 9));
+        Step("LoopDemo: shot 远景", () => x.XDoTool("mousemove", "469", "668", "click", "1"));         // 切换镜头
+        Assert.Equal(0, run.WaitForExit(Timeout));
+        var log = run.ToString();
         Assert.DoesNotContain("[error]", log);
         var p = new Picture(png);
         // the wide shot shows the fighter small: little of the tunic's blue where the close shot had it
         int tunic = Tunic(p);
         Assert.True(tunic is > 200 and < 2_500, $"{tunic} tunic pixels in the wide shot");
         p.AssertColour(60, 640, 36, 52, 74, "the sky, still");
-        // the drags moved the cards and the strip; where they stop after coasting varies on a busy machine, so the
-        // demo says when each view first moved past 10 pixels
-        string Said() => string.Join("\n", log.Split('\n').Where(l => l.Contains("LoopDemo") || l.Contains("[warn]") || l.Contains("frames")));
-        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(log, @"LoopDemo: wall scrolled to item \d"), "the wall did not scroll:\n" + Said());
-        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(log, @"LoopDemo: strip scrolled to item \d"), "the strip did not scroll:\n" + Said());
     }
 }
