@@ -97,6 +97,7 @@ public sealed class VirtualCamera : Behaviour
 /// </summary>
 public sealed class CameraBrain : Behaviour
 {
+    readonly List<VirtualCamera> _shots = [];
     VirtualCamera? _active;
     float _blend, _blendTime;
     Vector3 _fromPos;
@@ -112,7 +113,10 @@ public sealed class CameraBrain : Behaviour
     protected internal override void LateUpdate()
     {
         float dt = ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
-        foreach (var v in VirtualCamera.live.ToArray()) v.UpdateState(dt);
+        // a copy: a shot's update may enable or disable shots
+        _shots.Clear();
+        _shots.AddRange(VirtualCamera.live);
+        foreach (var v in _shots) if (IsAlive(v)) v.UpdateState(dt);
         var next = VirtualCamera.Highest();
         var cam = sceneObject.GetComponent<Camera>();
         if (next != _active)

@@ -252,7 +252,7 @@ public sealed class TrackEntry
     public float delay;
     public TrackEntry? mixingFrom;
     internal TrackEntry? next;
-    internal float lastTime = -1;
+    internal SkeletonAnimationState? state;
     internal bool completed;
 
     /// <summary>Raised each time the animation reaches its end (every loop when looping).</summary>
@@ -262,15 +262,39 @@ public sealed class TrackEntry
     public event Action<TrackEntry>? Start;
     public event Action<TrackEntry>? End;
 
+    /// <summary>The track this entry plays on.</summary>
+    public int TrackIndex { get; internal set; }
+    public string AnimationName => animation.name;
+    public float TimeScale { get => timeScale; set => timeScale = value; }
+    public bool Loop { get => loop; set => loop = value; }
+    public float TrackTime { get => trackTime; set => trackTime = value; }
+    public float MixDuration { get => mixDuration; set => mixDuration = value; }
+    /// <summary>True once a non-looping entry has reached its end (a looping one: once it has looped).</summary>
+    public bool IsComplete => completed;
+    /// <summary>The entry queued to follow this one, if any.</summary>
+    public TrackEntry? Next => next;
+
     public float animationTime => animation.duration <= 0 ? 0 : loop ? trackTime % animation.duration : Math.Min(trackTime, animation.duration);
 
     /// <summary>0..1 while mixing in from the previous entry; 1 when done.</summary>
     public float mixAlpha => mixingFrom is null || mixDuration <= 0 ? 1 : Math.Min(1, mixTime / mixDuration);
 
-    internal void RaiseComplete() => Complete?.Invoke(this);
-    internal void RaiseEvent(EventData2D e) => Event?.Invoke(this, e);
-    internal void RaiseStart() => Start?.Invoke(this);
-    internal void RaiseEnd() => End?.Invoke(this);
+    // A handler that throws (a script's) is logged; the others and the playback go on.
+    internal void RaiseComplete() { completed = true; Raise(Complete, "Complete"); state?.RaiseComplete(this); }
+    internal void RaiseEvent(EventData2D e)
+    {
+        if (Event is { } h)
+            try { h(this, e); } catch (Exception x) { Log.Exception(x, $"track entry '{animation.name}': Event handler"); }
+        state?.RaiseEvent(this, e);
+    }
+    internal void RaiseStart() { Raise(Start, "Start"); state?.RaiseStart(this); }
+    internal void RaiseEnd() { Raise(End, "End"); state?.RaiseEnd(this); }
+
+    void Raise(Action<TrackEntry>? h, string what)
+    {
+        if (h is null) return;
+        try { h(this); } catch (Exception x) { Log.Exception(x, $"track entry '{animation.name}': {what} handler"); }
+    }
 }
 
 /// <summary>
@@ -285,28 +309,62 @@ public sealed class SkeletonAnimationState
     readonly Dictionary<(string, string), float> _mix = [];
 
     public float timeScale = 1;
+    public float TimeScale { get => timeScale; set => timeScale = value; }
+
+    /// <summary>Raised for every entry of every track, after the entry's own handlers.</summary>
+    public event Action<TrackEntry>? Start;
+    public event Action<TrackEntry>? End;
+    public event Action<TrackEntry>? Complete;
+    public event Action<TrackEntry, EventData2D>? Event;
 
     public SkeletonAnimationState(SkeletonData data) => _data = data;
 
+    public SkeletonData Data => _data;
+
+    internal void RaiseStart(TrackEntry e) => Raise(Start, e, "Start");
+    internal void RaiseEnd(TrackEntry e) => Raise(End, e, "End");
+    internal void RaiseComplete(TrackEntry e) => Raise(Complete, e, "Complete");
+    internal void RaiseEvent(TrackEntry e, EventData2D ev)
+    {
+        if (Event is { } h)
+            try { h(e, ev); } catch (Exception x) { Log.Exception(x, $"skeleton '{_data.name}': Event handler"); }
+    }
+
+    void Raise(Action<TrackEntry>? h, TrackEntry e, string what)
+    {
+        if (h is null) return;
+        try { h(e); } catch (Exception x) { Log.Exception(x, $"skeleton '{_data.name}': {what} handler"); }
+    }
+
     public void SetMix(string from, string to, float duration) => _mix[(from, to)] = duration;
 
-    public TrackEntry? GetCurrent(int track) => track < _tracks.Count ? _tracks[track] : null;
+    public TrackEntry? GetCurrent(int track) => track >= 0 && track < _tracks.Count ? _tracks[track] : null;
 
     public TrackEntry? SetAnimation(int track, string animation, bool loop)
     {
+        if (track < 0) throw new ArgumentOutOfRangeException(nameof(track), track, "a track index cannot be negative");
         if (_data.FindAnimation(animation) is not { } a)
         {
             Log.Warning($"skeleton '{_data.name}' has no animation '{animation}'");
             return null;
         }
+        return Begin(track, new TrackEntry { animation = a, loop = loop });
+    }
+
+    /// <summary>Makes <paramref name="e"/> the track's current entry, mixing from the one playing.</summary>
+    TrackEntry Begin(int track, TrackEntry e)
+    {
         while (_tracks.Count <= track) _tracks.Add(null);
         var current = _tracks[track];
-        var e = new TrackEntry { animation = a, loop = loop };
+        e.state = this;
+        e.TrackIndex = track;
         if (current is not null)
         {
+            // an entry still mixing out ends now; the current one mixes out under the new one
+            if (current.mixingFrom is { } older) { current.mixingFrom = null; older.RaiseEnd(); }
             e.mixingFrom = current;
-            e.mixDuration = _mix.TryGetValue((current.animation.name, animation), out var m) ? m : _data.defaultMix;
-            current.next = null;
+            e.mixDuration = _mix.TryGetValue((current.animation.name, e.animation.name), out var m) ? m : _data.defaultMix;
+            if (!ReferenceEquals(current.next, e)) current.next = null;
         }
         _tracks[track] = e;
         e.RaiseStart();
@@ -323,14 +381,24 @@ public sealed class SkeletonAnimationState
             return null;
         }
         while (last.next is not null) last = last.next;
-        var e = new TrackEntry { animation = a, loop = loop, delay = delay };
+        var e = new TrackEntry { animation = a, loop = loop, delay = delay, state = this, TrackIndex = track };
         last.next = e;
         return e;
     }
 
+    /// <summary>Stops a track: its entry (and one mixing out under it) end; what was queued after it is dropped.</summary>
     public void ClearTrack(int track)
     {
-        if (track < _tracks.Count && _tracks[track] is { } e) { e.RaiseEnd(); _tracks[track] = null; }
+        if (track < 0 || track >= _tracks.Count || _tracks[track] is not { } e) return;
+        _tracks[track] = null;
+        if (e.mixingFrom is { } from) { e.mixingFrom = null; from.RaiseEnd(); }
+        e.next = null;
+        e.RaiseEnd();
+    }
+
+    public void ClearTracks()
+    {
+        for (int i = 0; i < _tracks.Count; i++) ClearTrack(i);
     }
 
     public void Update(float dt)
@@ -348,18 +416,14 @@ public sealed class SkeletonAnimationState
             {
                 from.trackTime += dt * from.timeScale;
                 e.mixTime += dt;
-                if (e.mixTime >= e.mixDuration) { from.RaiseEnd(); e.mixingFrom = null; }
+                if (e.mixTime >= e.mixDuration) { e.mixingFrom = null; from.RaiseEnd(); }
             }
             Fire(e, before, e.trackTime);
-            // the next queued entry starts once this one ends
-            if (e.next is { } next && e.trackTime >= e.animation.duration + next.delay)
+            // the next queued entry starts once this one ends: the same entry the script was given
+            if (_tracks[ti] == e && e.next is { } next && e.trackTime >= e.animation.duration + next.delay)
             {
-                var n = SetAnimation(ti, next.animation.name, next.loop);
-                if (n is not null)
-                {
-                    n.next = next.next;
-                    n.timeScale = next.timeScale;
-                }
+                e.next = null;
+                Begin(ti, next);
             }
         }
     }
@@ -426,16 +490,33 @@ public sealed class SkeletonAnimation : Behaviour
 
     protected internal override void Start()
     {
-        if (skeletonData is null && skeletonDataAsset.Length > 0)
-        {
-            if (AssetSystem.Current?.LoadAsset(skeletonDataAsset, typeof(SkeletonData)) is { AssetObject: SkeletonData d }) Initialize(d);
-            else Log.Warning($"SkeletonAnimation on '{sceneObject.GetPath()}': {skeletonDataAsset} did not load");
-        }
+        if (skeletonData is null && skeletonDataAsset.Length > 0) Initialize(false);
     }
 
-    /// <summary>Builds the bone and slot objects for <paramref name="data"/> and starts the initial animation.</summary>
+    /// <summary>
+    /// Loads <see cref="skeletonDataAsset"/> and builds the skeleton, when it has none yet or when
+    /// <paramref name="overwrite"/> asks for it again (after a script changed the asset); false when it did not load.
+    /// </summary>
+    public bool Initialize(bool overwrite)
+    {
+        if (skeletonData is not null && !overwrite) return true;
+        if (skeletonDataAsset.Length > 0 && AssetSystem.Current?.LoadAsset(skeletonDataAsset, typeof(SkeletonData)) is { AssetObject: SkeletonData d })
+        {
+            Initialize(d);
+            return true;
+        }
+        Log.Warning($"SkeletonAnimation on '{sceneObject.GetPath()}': {(skeletonDataAsset.Length == 0 ? "no skeleton asset is set" : skeletonDataAsset + " did not load")}");
+        return false;
+    }
+
+    /// <summary>Builds the bone and slot objects for <paramref name="data"/> (replacing earlier ones) and starts the initial animation.</summary>
     public void Initialize(SkeletonData data)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        // the bone objects of an earlier skeleton go, so two never show at once
+        for (int i = 0; i < _bones.Length; i++)
+            if (IsAlive(_bones[i]) && _bones[i].parent == transform)
+                Destroy(_bones[i].sceneObject);
         skeletonData = data;
         skeleton = new Skeleton(data);
         AnimationState = new SkeletonAnimationState(data);
@@ -478,6 +559,18 @@ public sealed class SkeletonAnimation : Behaviour
         }
         for (int i = 0; i < _slots.Length; i++)
             _slots[i].sprite = skeleton.attachment[i] is { } a && skeletonData.attachments.TryGetValue(a, out var s) ? s : null;
+    }
+
+    /// <summary>The animation of track 0 (setting it plays that animation, looping as <see cref="loop"/> says).</summary>
+    public string AnimationName
+    {
+        get => AnimationState?.GetCurrent(0)?.animation.name ?? "";
+        set
+        {
+            if (AnimationState is null) { initialAnimation = value ?? ""; return; }
+            if (string.IsNullOrEmpty(value)) AnimationState.ClearTrack(0);
+            else if (AnimationName != value) AnimationState.SetAnimation(0, value, loop);
+        }
     }
 
     public Transform? FindBoneTransform(string bone) => skeleton?.FindBone(bone) is int i and >= 0 ? _bones[i] : null;

@@ -55,6 +55,19 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Moves the content by <paramref name="delta"/> without that counting as scrolling: a drag in progress and the
+    /// velocity carry on from the new place (for views that resize what lies before the view and keep what is shown still).
+    /// </summary>
+    public void OffsetContent(Vector2 delta)
+    {
+        if (content is null || delta == Vector2.Zero) return;
+        content.anchoredPosition += delta;
+        _contentStartPosition += delta;
+        _prevPosition += delta;
+        UpdateBounds();
+    }
+
     /// <summary>The content's and the viewport's rectangles in the viewport's space (a small content counts as filling the view).</summary>
     protected void UpdateBounds()
     {
@@ -74,8 +87,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         var centre = new Vector2(x0 + x1, y0 + y1) / 2;
         var pivot = content.pivot;
         // content smaller than the view: grow its bounds to the view around its pivot, so it rests aligned by it
-        if (size.X < _viewBounds.width) { centre.X += (pivot.X - 0.5f) * (_viewBounds.width - size.X); size.X = _viewBounds.width; }
-        if (size.Y < _viewBounds.height) { centre.Y += (pivot.Y - 0.5f) * (_viewBounds.height - size.Y); size.Y = _viewBounds.height; }
+        if (size.X < _viewBounds.width) { centre.X -= (pivot.X - 0.5f) * (_viewBounds.width - size.X); size.X = _viewBounds.width; }
+        if (size.Y < _viewBounds.height) { centre.Y -= (pivot.Y - 0.5f) * (_viewBounds.height - size.Y); size.Y = _viewBounds.height; }
         _contentBounds = new Rect(centre - size / 2, size);
     }
 
