@@ -28,9 +28,12 @@ public sealed class RaylibInput : IInputBackend
     public void Poll()
     {
         if (WindowEventQueue.EnsureInstalled()) PollQueue();
-        else PollState();
-        var wheel = RL.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) Input.QueueScroll(wheel);
+        else
+        {
+            PollState();
+            var wheel = RL.GetMouseWheelMoveV();
+            if (wheel != Vector2.Zero) Input.QueueScroll(wheel);
+        }
     }
 
     // The window's events, oldest first. The engine's input holds each press down for a frame at least,
@@ -62,6 +65,9 @@ public sealed class RaylibInput : IInputBackend
                     break;
                 case WindowEventQueue.Kind.Key:
                     QueueKeyEvent(e.Code, e.Action);
+                    break;
+                case WindowEventQueue.Kind.Scroll:
+                    if (e.X != 0 || e.Y != 0) Input.QueueScroll(new Vector2(e.X, e.Y));
                     break;
                 case WindowEventQueue.Kind.Char:
                     if (e.Code is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) Input.QueueText(char.ConvertFromUtf32(e.Code));

@@ -9,7 +9,7 @@ namespace Vantor.Engine.Raylib;
 /// The window's input events in the order the window system delivered them. raylib keeps only the
 /// current state of each mouse button (and a press queue for keys), so a click that goes down and up
 /// between two frames leaves no trace there. This queue sits in front of raylib's own handlers: it
-/// puts its callbacks on the window for buttons, pointer motion, keys and characters, records each
+/// puts its callbacks on the window for buttons, pointer motion, wheel, keys and characters, records each
 /// event, then calls raylib's handler so raylib's state stays as it was.
 /// </summary>
 /// <remarks>
@@ -21,17 +21,17 @@ namespace Vantor.Engine.Raylib;
 /// </remarks>
 static unsafe class WindowEventQueue
 {
-    public enum Kind { Move, Button, Key, Char }
+    public enum Kind { Move, Button, Key, Char, Scroll }
 
     /// <summary>One event: a move (x, y in window pixels from the top left), a button or key (code, action
-    /// 0 up, 1 down, 2 repeat), a character (code = code point).</summary>
+    /// 0 up, 1 down, 2 repeat), a character (code = code point), a wheel step (x, y as the window library gives them).</summary>
     public readonly record struct Event(Kind Kind, int Code, int Action, float X, float Y);
 
     static readonly object Gate = new();
     static readonly List<Event> Events = [];
     static nint _window;
     static bool _unavailable;
-    static nint _prevButton, _prevMove, _prevKey, _prevChar;
+    static nint _prevButton, _prevMove, _prevKey, _prevChar, _prevScroll;
     static Setters? _setters; // found once per process: the library stays loaded
 
     /// <summary>True while the callbacks are on the current window.</summary>
@@ -58,6 +58,7 @@ static unsafe class WindowEventQueue
         _prevMove = ((delegate* unmanaged[Cdecl]<nint, nint, nint>)s.CursorPos)(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnMove);
         _prevKey = ((delegate* unmanaged[Cdecl]<nint, nint, nint>)s.Key)(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
         _prevChar = ((delegate* unmanaged[Cdecl]<nint, nint, nint>)s.Char)(window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar);
+        _prevScroll = ((delegate* unmanaged[Cdecl]<nint, nint, nint>)s.Scroll)(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
         lock (Gate) Events.Clear();
         _window = window;
         return true;
@@ -113,11 +114,20 @@ static unsafe class WindowEventQueue
         if (_prevChar != 0) ((delegate* unmanaged[Cdecl]<nint, uint, void>)_prevChar)(window, codepoint);
     }
 
+    // raylib keeps only the last wheel step of a frame (it stores, not adds), so several notches between two
+    // frames would count as one; each is recorded here.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnScroll(nint window, double x, double y)
+    {
+        try { Add(new Event(Kind.Scroll, 0, 0, (float)x, (float)y)); } catch (Exception) { }
+        if (_prevScroll != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)_prevScroll)(window, x, y);
+    }
+
     /// <summary>The addresses of the window library's callback setters inside the loaded raylib.</summary>
-    readonly record struct Setters(nint MouseButton, nint CursorPos, nint Key, nint Char)
+    readonly record struct Setters(nint MouseButton, nint CursorPos, nint Key, nint Char, nint Scroll)
     {
         const string Anchor = "InitWindow";
-        static readonly string[] Names = ["glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetKeyCallback", "glfwSetCharCallback"];
+        static readonly string[] Names = ["glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetScrollCallback"];
 
         public static Setters? Find()
         {
@@ -132,7 +142,7 @@ static unsafe class WindowEventQueue
                 if (!NativeLibrary.TryGetExport(lib, Anchor, out var anchor)) return null;
                 nint bias = anchor - (nint)symbols[Anchor];
                 nint At(string name) => bias + (nint)symbols[name];
-                return new Setters(At(Names[0]), At(Names[1]), At(Names[2]), At(Names[3]));
+                return new Setters(At(Names[0]), At(Names[1]), At(Names[2]), At(Names[3]), At(Names[4]));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException or ArgumentException)
             {

@@ -107,6 +107,14 @@ public class InputTests
         Assert.Equal("L+ L- R+ R-", string.Join(" ", seen));
         seen.Clear();
 
+        // six wheel notches down between two frames are six steps, not the last one only
+        float wheel = 0;
+        driver.Loop.AddHook(FramePhase.Update, () => wheel += Input.mouseScrollDelta.Y);
+        for (int i = 0; i < 6; i++) { x.Button(5, true); x.Button(5, false); }
+        Settle(driver, () => wheel <= -6, () => $"wheel {wheel}");
+        driver.Tick(3);
+        Assert.Equal(-6f, wheel);
+
         // a, s, d tapped with no hold and no gap; then a three times 30 ms apart; then six Backspaces
         // 12 ms apart. (The window library takes a release followed within 20 ms by a press of the same
         // key for the server's auto-repeat, so those Backspaces are one press and five repeats: each
