@@ -9,7 +9,8 @@ namespace Vantor.ColdStart;
 /// Whole-process start-up figures. Runs each program N times, alternating them, and prints the median
 /// (with min and max) of: start to first frame, Vantor beside LÖVE; the Lua registration time the game
 /// logs ("Register lua type cost time"); and start to "加载游戏了" (Game.OnInitOK) with nothing to update.
-/// Times run from the moment the process is started to the moment its line arrives on stdout.
+/// Times run from the moment the process is started to the moment its line arrives on stdout; the runs are
+/// verbose, since a quiet run's console keeps only the start-up stages and would hide the last two lines.
 /// Needs an X display (run it under xvfb-run) and, for the peer, bench/setup-love. With --baseline another
 /// build's vantor.dll (an earlier commit, say) takes its turn in every round as well, for before/after ratios.
 /// </summary>
@@ -72,7 +73,7 @@ public static partial class Program
             var initOk = new List<double>();
             for (int i = 0; i < runs; i++)
             {
-                var f = Time("dotnet", [vantor, "run", "--frames", "1"], data, FirstFrameLine, untilExit: true);
+                var f = Time("dotnet", [vantor, "run", "--verbose", "--frames", "1"], data, FirstFrameLine, untilExit: true);
                 if (f.Seen is { } ms) vantorFirst.Add(ms);
                 if (love is not null && Time(love, [loveGame], data, "first frame", untilExit: true).Seen is { } l) loveFirst.Add(l);
                 var b = Boot(vantor, data);
@@ -80,7 +81,7 @@ public static partial class Program
                 if (b.Register is { } r) register.Add(r);
                 if (baseline is not null)
                 {
-                    if (Time("dotnet", [baseline, "run", "--frames", "1"], data, FirstFrameLine, untilExit: true).Seen is { } bf) baselineFirst.Add(bf);
+                    if (Time("dotnet", [baseline, "run", "--verbose", "--frames", "1"], data, FirstFrameLine, untilExit: true).Seen is { } bf) baselineFirst.Add(bf);
                     var bb = Boot(baseline, data);
                     if (bb.InitOk is { } bok) baselineInitOk.Add(bok);
                     if (bb.Register is { } br) baselineRegister.Add(br);
@@ -117,7 +118,7 @@ public static partial class Program
     static BootFigures Boot(string vantor, string data)
     {
         double? register = null;
-        var r = Time("dotnet", [vantor, "run"], data, InitOkLine, untilExit: false, line =>
+        var r = Time("dotnet", [vantor, "run", "--verbose"], data, InitOkLine, untilExit: false, line =>
         {
             var m = RegisterLine().Match(line);
             if (m.Success) register = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
