@@ -82,12 +82,16 @@ sealed class GameSession : IDisposable
         try
         {
             if (audio) OpenAudioDevice();
+            StartupMarks.Mark("sound device");
             Font.defaultFont ??= LoadDefaultFont();
+            StartupMarks.Mark("default font");
             ContentScenes.Install(ContentFolder);
+            StartupMarks.Mark("scene source");
         }
         catch (Exception e) { local = e; }
         // The server must be up before the asset system is made: the run's settings learn its public key from it.
         (_server, _platform, _gameServer) = JoinServers(serverStart, platformStart);
+        StartupMarks.Mark("local servers");
         if (local is not null)
         {
             ReleaseAssets(); // nothing is left listening by a run that does not start
@@ -105,6 +109,7 @@ sealed class GameSession : IDisposable
         // "Assets/….ttf" (and .otf, .ttc) loads as a Font through the same rasteriser as the default font.
         _assets.RegisterLoader(new FontAssetLoader(FontLibrary.rasterizer ??= new SkiaFontRasterizer()));
         HostStartup.Install(Loop, _assets, paused);
+        StartupMarks.Mark("asset system");
         // a scene run directly has no boot scene to initialise the content folder's assets before it loads
         if (options.Scene is not null && assets == SessionAssets.Development) _assets.InitializeAsync();
 
@@ -142,6 +147,7 @@ sealed class GameSession : IDisposable
             ReleaseAssets();
             throw;
         }
+        StartupMarks.Mark("first scene");
         Log.Info($"vantor: content '{ContentFolder}', scene '{FirstScene}'");
     }
 
@@ -205,6 +211,7 @@ sealed class GameSession : IDisposable
         _frames++;
         if (_frames == 1)
         {
+            StartupMarks.Mark("first frame");
             var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             Log.Info($"vantor: first frame, {since.TotalSeconds:0.00} s after the process started");
         }

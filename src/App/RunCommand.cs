@@ -50,6 +50,7 @@ static class RunCommand
         bool remember = !a.Has("width") && !a.Has("height") && !a.Has("frames") && screenshot is null;
         var saved = remember ? WindowControls.SavedGeometry() : null;
         if (saved is { } g) options = options with { Width = g.W, Height = g.H };
+        StartupMarks.Mark("log");
         RaylibWindow window;
         try { window = new RaylibWindow(options.Width, options.Height, "Vantor"); }
         catch (InvalidOperationException e)
@@ -59,6 +60,7 @@ static class RunCommand
         }
         using var _ = window;
         window.TargetFrameRate = 0; // the engine loop paces frames itself
+        StartupMarks.Mark("window");
         if (saved is { } at) window.Position = (at.X, at.Y);
         GameSession session;
         try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),

@@ -50,7 +50,9 @@ public class LoginScene : Base
     public void Init()
     {
         Log.Info(string.Format("---1---- {0}", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        StartupMarks.Mark("update screen done");
         facade.AddManager<LuaManager>(ManagerName.Lua);
+        StartupMarks.Mark("Lua and Main");
         Log.Info(string.Format("---2---- {0}", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
         NetManager?.OnInit();
         OnInitialize();
@@ -61,6 +63,7 @@ public class LoginScene : Base
         Log.Info("加载游戏了");
         initialize = true;
         Util.CallLuaMethod("Game", "OnInitOK");
+        StartupMarks.Finish("Game.OnInitOK");
     }
 
     public void VideoPlayerPrepare()

@@ -11,7 +11,11 @@ public class LogoScene : Behaviour
 
     public RawImage? Logo1;
 
-    protected override void Awake() => ShowLogo();
+    protected override void Awake()
+    {
+        StartupMarks.Mark("logo scene");
+        ShowLogo();
+    }
 
     public void ShowLogo()
     {
@@ -22,5 +26,9 @@ public class LogoScene : Behaviour
         sequence.AppendCallback(EnterLoginScene);
     }
 
-    public void EnterLoginScene() => HostAssets.LoadScene(LoginScenePath);
+    public void EnterLoginScene()
+    {
+        StartupMarks.Mark("logo faded in");
+        HostAssets.LoadScene(LoginScenePath);
+    }
 }

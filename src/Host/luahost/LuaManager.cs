@@ -34,8 +34,11 @@ public class LuaManager : Manager
         loader = new LuaLoader();
         lua = new LuaState();                       // standard libraries, lpeg/bit, cjson(.safe) in loaded, pb preloads
         StateCreated?.Invoke(lua);
+        StartupMarks.Mark("Lua state");
         binder = LuaBinder.Attach(lua);             // the runtime's start-up script, value types, events, routines
+        StartupMarks.Mark("binding runtime");
         LuaBindings.Register(binder);               // every bound class, then the delegate factory is ready
+        StartupMarks.Mark("registration");
         LuaFileUtils.InstallSearcher(lua);
         if (AppConst.DebugMode)
         {
