@@ -51,10 +51,25 @@ static class RunCommand
         var saved = remember ? WindowControls.SavedGeometry() : null;
         if (saved is { } g) options = options with { Width = g.W, Height = g.H };
         StartupMarks.Mark("log");
+        // The servers, the sound device, the font and the Lua warm-up start on workers while this thread opens the window.
+        SessionStart start;
+        try
+        {
+            start = SessionStart.Begin(options.ContentFolder,
+                a.Has("updates") ? SessionAssets.Bundles
+                : a.Has("no-update-server") || !HasDeployment(a.Get("content")) ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer,
+                a.Has("no-sdk") ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true), audio: true);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine("vantor run: " + e.Message);
+            return ExitCodes.CannotStart;
+        }
         RaylibWindow window;
         try { window = new RaylibWindow(options.Width, options.Height, "Vantor"); }
         catch (InvalidOperationException e)
         {
+            start.Abandon();
             Console.Error.WriteLine($"vantor run: {e.Message}. Use scripts/run, which starts a virtual display, or 'vantor headless'.");
             return ExitCodes.CannotStart;
         }
@@ -63,11 +78,8 @@ static class RunCommand
         StartupMarks.Mark("window");
         if (saved is { } at) window.Position = (at.X, at.Y);
         GameSession session;
-        try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
-                () => !window.IsFocused || window.IsMinimized,
-                a.Has("updates") ? SessionAssets.Bundles
-                : a.Has("no-update-server") || !HasDeployment(a.Get("content")) ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer,
-                a.Has("no-sdk") ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true), audio: true, overlay: a.Has("overlay")); }
+        try { session = GameSession.Start(start, options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
+                () => !window.IsFocused || window.IsMinimized, overlay: a.Has("overlay")); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor run: " + e.Message);

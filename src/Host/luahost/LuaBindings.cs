@@ -126,6 +126,12 @@ public static class LuaBindings
     public static void Register(LuaBinder binder)
     {
         var started = Stopwatch.GetTimestamp();
+        RegisterSurface(binder);
+        Log.Info($"Register lua type cost time: {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1}");
+    }
+
+    static void RegisterSurface(LuaBinder binder)
+    {
         foreach (var t in EngineCore) binder.Register(t);
         foreach (var (type, name) in SystemTypes) binder.Register(type, name);
         foreach (var (type, name) in Surface) binder.Register(type, name);
@@ -148,6 +154,23 @@ public static class LuaBindings
         }
         foreach (var (global, name) in Aliases)
             binder.State.DoString($"if {global} == nil then {global} = {name} end", "=vantor/aliases");
-        Log.Info($"Register lua type cost time: {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1}");
     }
+
+    /// <summary>
+    /// Registers the whole surface once in a state of its own and closes it, on a worker: the binder's code
+    /// and the reflection it reads are then warm when the game's own state registers (a cold process
+    /// otherwise spends most of that registration compiling the binder). Nothing of the state is kept.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            using var state = new Vantor.Lua.LuaState();
+            RegisterSurface(LuaBinder.Attach(state));
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Lua warm-up: " + e.Message);
+        }
+    });
 }

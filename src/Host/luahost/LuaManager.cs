@@ -29,8 +29,15 @@ public class LuaManager : Manager
 
     public LuaBinder? Binder => binder;
 
+    static Task? _warmUp;
+
+    /// <summary>Starts warming the binding up on a worker (once per process; see <see cref="LuaBindings.WarmUp"/>).
+    /// The first state waits for it to end before it registers anything.</summary>
+    public static void BeginWarmUp() => _warmUp ??= LuaBindings.WarmUp();
+
     protected override void Awake()
     {
+        _warmUp?.Wait();
         loader = new LuaLoader();
         lua = new LuaState();                       // standard libraries, lpeg/bit, cjson(.safe) in loaded, pb preloads
         StateCreated?.Invoke(lua);
