@@ -50,8 +50,11 @@ sealed class SessionStart
             ? Task.Run(() =>
             {
                 var sim = PlatformServices.Start(p.ScenarioPath, p.Interactive);
+                StartupMarks.Mark("platform simulator");
                 // the game server checks login tokens with the platform, so it runs exactly when the platform does
-                return (sim, sim is not null ? GameServerCommand.StartForRun() : null);
+                var game = sim is not null ? GameServerCommand.StartForRun() : null;
+                StartupMarks.Mark("game server");
+                return (sim, game);
             })
             : null;
         _audio = audio ? Task.Run(() => (OpenALAudioBackend.TryOpen(out var why), why)) : null;
