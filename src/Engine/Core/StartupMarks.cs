@@ -43,6 +43,17 @@ public static class StartupMarks
         lock (Gate) _finished = true;
     }
 
+    /// <summary>For tests: the marks start over (the next one measures from the process's start again).</summary>
+    internal static void Restart()
+    {
+        lock (Gate)
+        {
+            _origin = 0;
+            _last = 0;
+            _finished = false;
+        }
+    }
+
     static double ProcessAge()
     {
         try
