@@ -134,7 +134,15 @@ public static class LuaBindings
     {
         foreach (var t in EngineCore) binder.Register(t);
         foreach (var (type, name) in SystemTypes) binder.Register(type, name);
-        foreach (var (type, name) in Surface) binder.Register(type, name);
+        // A host type under a module table (Vantor.*, Lui.*, …) comes on first use, as the engine's types do; the
+        // ones at global names, nested ones and those with nested types of their own are registered at once (a
+        // global name has no module table to watch, and a class with nested types must be a class table first).
+        foreach (var (type, name) in Surface)
+        {
+            if (name.Contains('.') && !type.IsNested && !type.GetNestedTypes().Any(n => n.IsNestedPublic && Bindable(n)))
+                binder.RegisterLazy(type, name);
+            else binder.Register(type, name);
+        }
         foreach (var (ext, targets) in Extensions) binder.AddExtensions(ext, targets);
         var eager = new HashSet<Type>(EngineCore);
         var exported = typeof(SceneObject).Assembly.GetExportedTypes();
