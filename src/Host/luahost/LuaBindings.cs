@@ -133,7 +133,8 @@ public static class LuaBindings
     static void RegisterSurface(LuaBinder binder)
     {
         foreach (var t in EngineCore) binder.Register(t);
-        foreach (var (type, name) in SystemTypes) binder.Register(type, name);
+        // Everything else binds its members on first use (its class table is there at once).
+        foreach (var (type, name) in SystemTypes) binder.RegisterDeferred(type, name);
         // A host type under a module table (Vantor.*, Lui.*, …) comes on first use, as the engine's types do; the
         // ones at global names, nested ones and those with nested types of their own are registered at once (a
         // global name has no module table to watch, and a class with nested types must be a class table first).
@@ -141,7 +142,7 @@ public static class LuaBindings
         {
             if (name.Contains('.') && !type.IsNested && !type.GetNestedTypes().Any(n => n.IsNestedPublic && Bindable(n)))
                 binder.RegisterLazy(type, name);
-            else binder.Register(type, name);
+            else binder.RegisterDeferred(type, name);
         }
         foreach (var (ext, targets) in Extensions) binder.AddExtensions(ext, targets);
         var eager = new HashSet<Type>(EngineCore);
@@ -151,9 +152,9 @@ public static class LuaBindings
         // Vantor.Engine.UI.Toggle (with Toggle.ToggleTransition) would no longer be the class.
         foreach (var t in exported.Where(t => t.DeclaringType is null && Bindable(t) && t.GetNestedTypes().Any(n => n.IsNestedPublic && Bindable(n))))
         {
-            if (eager.Add(t)) binder.Register(t);
+            if (eager.Add(t)) binder.RegisterDeferred(t);
             foreach (var n in t.GetNestedTypes().Where(n => n.IsNestedPublic && Bindable(n)))
-                if (eager.Add(n)) binder.Register(n);
+                if (eager.Add(n)) binder.RegisterDeferred(n);
         }
         foreach (var t in exported)
         {
