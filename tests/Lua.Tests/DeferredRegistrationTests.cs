@@ -64,6 +64,26 @@ public sealed class DeferredRegistrationTests
     };
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_type_registered_whole_over_a_deferred_base_sees_the_base_members(bool objectFirst)
+    {
+        using var lua = new LuaState();
+        var binder = LuaBinder.Attach(lua);
+        binder.RegisterDeferred(typeof(Unit));
+        lua.DoString(Helpers, "@helpers.lua");
+        if (objectFirst) lua.SetGlobal("hero", new Hero()); // the derived type is bound on its object's way in
+        else binder.Register(typeof(Hero));
+        lua.DoString("""
+            local h = hero or Game.Units.Hero.New()
+            eq(h.speed, 1.5, "base field")
+            eq(h:Add(1, 2), 3, "base method")
+            eq(h.Hp, 10, "base property")
+            eq(Game.Units.Hero.Twice(3), 6, "base static through the derived class table")
+            """, "@over-deferred.lua");
+    }
+
+    [Theory]
     [MemberData(nameof(FirstUses))]
     public void The_first_use_of_a_deferred_type_finds_all_its_members(string firstUse, string script)
     {

@@ -316,11 +316,13 @@ public sealed unsafe class LuaBinder
 
     const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    /// <summary>The binding of a type, registered (with its members) when it is not yet.</summary>
+    /// <summary>The binding of a type, registered (with its members, and its bases' members) when it is not yet.</summary>
     internal TypeBinding GetBinding(IntPtr L, Type t)
     {
         var tb = Bind(L, t, deferMembers: false);
-        if (tb.ReadyRef != 0) BindMembers(L, tb);
+        // a base registered with deferred members is bound too: the type's lookups fall through to it
+        for (var b = tb; b is not null; b = b.Base)
+            if (b.ReadyRef != 0) BindMembers(L, b);
         return tb;
     }
 
