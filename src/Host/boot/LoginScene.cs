@@ -63,7 +63,9 @@ public class LoginScene : Base
         Log.Info("加载游戏了");
         initialize = true;
         Util.CallLuaMethod("Game", "OnInitOK");
-        StartupMarks.Finish("Game.OnInitOK");
+        // registration, the members bound on first use since, and the types loaded on first use
+        var bound = LuaManager?.Binder?.RegistrationTime.TotalMilliseconds ?? 0;
+        StartupMarks.Finish($"Game.OnInitOK (Lua types bound so far: {bound:F1} ms)");
     }
 
     public void VideoPlayerPrepare()

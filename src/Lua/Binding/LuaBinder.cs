@@ -52,7 +52,7 @@ public sealed unsafe class LuaBinder
     /// <summary>Live host objects held by Lua userdata.</summary>
     public int LiveObjects => _objects.Live;
 
-    /// <summary>Time spent registering types so far.</summary>
+    /// <summary>Time spent registering types so far, members bound on first use included.</summary>
     public TimeSpan RegistrationTime { get; private set; }
 
     LuaBinder(LuaState state)
@@ -165,12 +165,12 @@ public sealed unsafe class LuaBinder
         if (luaName is not null) _names[t] = luaName;
         var L = State.Handle;
         int top = lua_gettop(L);
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        TimeIn();
         try { GetBinding(L, t); }
         finally
         {
             lua_settop(L, top);
-            RegistrationTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            TimeOut();
         }
     }
 
@@ -187,12 +187,12 @@ public sealed unsafe class LuaBinder
         if (luaName is not null) _names[t] = luaName;
         var L = State.Handle;
         int top = lua_gettop(L);
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        TimeIn();
         try { Bind(L, t, deferMembers: true); }
         finally
         {
             lua_settop(L, top);
-            RegistrationTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            TimeOut();
         }
     }
 
@@ -345,28 +345,54 @@ public sealed unsafe class LuaBinder
         if (tb.ReadyRef == 0) return 0;
         int ready = tb.ReadyRef;
         tb.ReadyRef = 0;
-        if (tb.Base is { ReadyRef: not 0 } b) BindMembers(L, b);
-        int top = lua_gettop(L);
-        lua_checkstack(L, 24);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tb.RecordRef);
-        int record = top + 1;
-        foreach (var field in (ReadOnlySpan<string>)["members", "getters", "setters", "sget", "sset", "cls"])
-            RawGetField(L, record, field);
-        FillMembers(L, tb, tb.Base, top + 2, top + 3, top + 4, top + 5, top + 6, top + 7);
-        lua_settop(L, top);
-        luaL_unref(L, LUA_REGISTRYINDEX, ready);
+        TimeIn();
+        try
+        {
+            if (tb.Base is { ReadyRef: not 0 } b) BindMembers(L, b);
+            int top = lua_gettop(L);
+            lua_checkstack(L, 24);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tb.RecordRef);
+            int record = top + 1;
+            foreach (var field in (ReadOnlySpan<string>)["members", "getters", "setters", "sget", "sset", "cls"])
+                RawGetField(L, record, field);
+            FillMembers(L, tb, tb.Base, top + 2, top + 3, top + 4, top + 5, top + 6, top + 7);
+            lua_settop(L, top);
+            luaL_unref(L, LUA_REGISTRYINDEX, ready);
+        }
+        finally { TimeOut(); }
         return 0;
+    }
+
+    // RegistrationTime counts the outermost registration work only (it nests: a type's base, a type loaded on
+    // first use while another registers).
+    int _timingDepth;
+    long _timingStarted;
+
+    void TimeIn()
+    {
+        if (_timingDepth++ == 0) _timingStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    void TimeOut()
+    {
+        if (--_timingDepth == 0) RegistrationTime += System.Diagnostics.Stopwatch.GetElapsedTime(_timingStarted);
     }
 
     TypeBinding Bind(IntPtr L, Type t, bool deferMembers)
     {
-        if (_types.TryGetValue(t, out var tb)) return tb;
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_types.TryGetValue(t, out var known)) return known;
+        TimeIn();
+        try { return BindCore(L, t, deferMembers); }
+        finally { TimeOut(); }
+    }
+
+    TypeBinding BindCore(IntPtr L, Type t, bool deferMembers)
+    {
         var baseType = t.BaseType;
         TypeBinding? bb = baseType is not null && baseType != typeof(object) && baseType != typeof(ValueType) && baseType != typeof(Enum)
                           && baseType != typeof(MulticastDelegate) && baseType != typeof(Delegate)
             ? Bind(L, baseType, deferMembers) : null;
-        if (_types.TryGetValue(t, out tb)) return tb;
+        if (_types.TryGetValue(t, out var tb)) return tb;
 
         string name = LuaNameOf(t);
         tb = new TypeBinding { Type = t, Name = name, Id = _typeList.Count, Base = bb };
@@ -431,7 +457,6 @@ public sealed unsafe class LuaBinder
         if (_lazyNested.Count > 0)
             foreach (var nested in t.GetNestedTypes(BindingFlags.Public))
                 if (_lazyNested.Remove(nested)) GetBinding(L, nested);
-        RegistrationTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
         return tb;
     }
 
