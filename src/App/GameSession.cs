@@ -241,7 +241,7 @@ sealed class GameSession : IDisposable
         }
         StartupMarks.Mark("first scene");
         // the game's Lua state comes after the logo and the update screen; its binding warms up meanwhile
-        LuaManager.BeginWarmUp();
+        LuaManager.WarmUpWhileBooting = true;
         Log.Info($"vantor: content '{ContentFolder}', scene '{FirstScene}'");
     }
 

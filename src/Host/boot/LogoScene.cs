@@ -14,6 +14,8 @@ public class LogoScene : Behaviour
     protected override void Awake()
     {
         StartupMarks.Mark("logo scene");
+        // the Lua state comes after the fade and the update screen: its binding warms up meanwhile
+        if (LuaManager.WarmUpWhileBooting) LuaManager.BeginWarmUp();
         ShowLogo();
     }
 

@@ -31,6 +31,10 @@ public class LuaManager : Manager
 
     static Task? _warmUp;
 
+    /// <summary>Whether the boot scenes warm the binding up while they wait anyway (the logo's fade, the editor
+    /// adapter's second): a program's run sets it; a scene that makes its Lua manager at once never waits for one.</summary>
+    public static bool WarmUpWhileBooting { get; set; }
+
     /// <summary>Starts warming the binding up on a worker (once per process; see <see cref="LuaBindings.WarmUp"/>).
     /// The first state waits for it to end before it registers anything.</summary>
     public static void BeginWarmUp() => _warmUp ??= LuaBindings.WarmUp();
