@@ -240,8 +240,6 @@ sealed class GameSession : IDisposable
             throw;
         }
         StartupMarks.Mark("first scene");
-        // the game's Lua state comes after the logo and the update screen; its binding warms up meanwhile
-        LuaManager.WarmUpWhileBooting = true;
         Log.Info($"vantor: content '{ContentFolder}', scene '{FirstScene}'");
     }
 

@@ -16,12 +16,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args is ["run" or "headless", ..]) StartJitProfile(args[0]);
+        if (args is ["run", ..]) StartJitProfile(args[0]);
         return CommandLine.Dispatch(args, Commands, Console.Out, Console.Error);
     }
 
     /// <summary>
-    /// The runtime records which methods a run compiled at start, and the next run of the same command compiles
+    /// The runtime records which methods a windowed run compiled at start, and the next one compiles
     /// them ahead on background threads while its main thread does other work (what the ahead-of-time images of
     /// the build cannot hold: generic code over the game's own types, async state machines). The profile lives in
     /// the user data folder; a folder that cannot be written only means no profile.

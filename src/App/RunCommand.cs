@@ -51,7 +51,10 @@ static class RunCommand
         var saved = remember ? WindowControls.SavedGeometry() : null;
         if (saved is { } g) options = options with { Width = g.W, Height = g.H };
         StartupMarks.Mark("log");
-        // The servers, the sound device, the font and the Lua warm-up start on workers while this thread opens the window.
+        // The servers, the sound device and the font start on workers while this thread opens the window; the
+        // game's Lua state comes after the logo's fade and the update screen, and its binding warms up meanwhile
+        // (a windowed run waits out the fade in real time; a headless one runs its frames as fast as it can).
+        LuaManager.WarmUpWhileBooting = true;
         SessionStart start;
         try
         {
