@@ -9,7 +9,8 @@ namespace Vantor.ColdStart;
 /// Whole-process start-up figures. Runs each program N times, alternating them, and prints the median
 /// (with min and max) of: start to first frame, Vantor beside LÖVE; the Lua registration time the game
 /// logs ("Register lua type cost time"); and start to "加载游戏了" (Game.OnInitOK) with nothing to update.
-/// Times run from the moment the process is started to the moment its line arrives on stdout.
+/// Times run from the moment the process is started to the moment its line arrives on stdout; the runs are
+/// verbose, since a quiet run's console keeps only the start-up stages and would hide the last two lines.
 /// Needs an X display (run it under xvfb-run) and, for the peer, bench/setup-love. With --baseline another
 /// build's vantor.dll (an earlier commit, say) takes its turn in every round as well, for before/after ratios.
 /// </summary>
@@ -70,20 +71,24 @@ public static partial class Program
             var loveFirst = new List<double>();
             var register = new List<double>();
             var initOk = new List<double>();
+            var fade = new List<double>();
+            var baselineFade = new List<double>();
             for (int i = 0; i < runs; i++)
             {
-                var f = Time("dotnet", [vantor, "run", "--frames", "1"], data, FirstFrameLine, untilExit: true);
+                var f = Time("dotnet", [vantor, "run", "--verbose", "--frames", "1"], data, FirstFrameLine, untilExit: true);
                 if (f.Seen is { } ms) vantorFirst.Add(ms);
                 if (love is not null && Time(love, [loveGame], data, "first frame", untilExit: true).Seen is { } l) loveFirst.Add(l);
                 var b = Boot(vantor, data);
                 if (b.InitOk is { } ok) initOk.Add(ok);
                 if (b.Register is { } r) register.Add(r);
+                if (b.Fade is { } fd) fade.Add(fd);
                 if (baseline is not null)
                 {
-                    if (Time("dotnet", [baseline, "run", "--frames", "1"], data, FirstFrameLine, untilExit: true).Seen is { } bf) baselineFirst.Add(bf);
+                    if (Time("dotnet", [baseline, "run", "--verbose", "--frames", "1"], data, FirstFrameLine, untilExit: true).Seen is { } bf) baselineFirst.Add(bf);
                     var bb = Boot(baseline, data);
                     if (bb.InitOk is { } bok) baselineInitOk.Add(bok);
                     if (bb.Register is { } br) baselineRegister.Add(br);
+                    if (bb.Fade is { } bfd) baselineFade.Add(bfd);
                 }
                 Console.Error.Write('.');
             }
@@ -95,13 +100,18 @@ public static partial class Program
                 Console.WriteLine($"  first frame ratio Vantor/LÖVE {Median(vantorFirst) / Median(loveFirst):F2}×");
             Console.WriteLine($"  Lua registration (logged)     {Summary(register)}");
             Console.WriteLine($"  start to Game.OnInitOK        {Summary(initOk)}");
+            // builds that log their start-up stages also show how much of that is the logo scene's fade
+            if (fade.Count > 0) Console.WriteLine($"    of which the logo's fade    {Summary(fade)}");
             if (baseline is not null)
             {
                 Console.WriteLine($"  baseline: start to first frame {Summary(baselineFirst)}");
                 Console.WriteLine($"  baseline: Lua registration     {Summary(baselineRegister)}");
                 Console.WriteLine($"  baseline: start to OnInitOK    {Summary(baselineInitOk)}");
+                if (baselineFade.Count > 0) Console.WriteLine($"    of which the logo's fade     {Summary(baselineFade)}");
                 if (vantorFirst.Count > 0 && baselineFirst.Count > 0)
                     Console.WriteLine($"  first frame ratio this/baseline {Median(vantorFirst) / Median(baselineFirst):F2}×");
+                if (initOk.Count > 0 && baselineInitOk.Count > 0)
+                    Console.WriteLine($"  OnInitOK ratio this/baseline    {Median(initOk) / Median(baselineInitOk):F2}×");
             }
             return 0;
         }
@@ -111,18 +121,22 @@ public static partial class Program
         }
     }
 
-    record struct BootFigures(double? InitOk, double? Register);
+    /// <param name="Fade">The logo scene's own pacing: from its start to the end of the logo's fade (the run's start-up marks).</param>
+    record struct BootFigures(double? InitOk, double? Register, double? Fade);
 
     /// <summary>A whole run of the game until it logs Game.OnInitOK; then it is asked to stop (SIGTERM).</summary>
     static BootFigures Boot(string vantor, string data)
     {
-        double? register = null;
-        var r = Time("dotnet", [vantor, "run"], data, InitOkLine, untilExit: false, line =>
+        double? register = null, logoAt = null, fadedAt = null;
+        var r = Time("dotnet", [vantor, "run", "--verbose"], data, InitOkLine, untilExit: false, line =>
         {
             var m = RegisterLine().Match(line);
             if (m.Success) register = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            var mark = MarkLine().Match(line);
+            if (mark.Success && mark.Groups[1].Value == "logo scene") logoAt = double.Parse(mark.Groups[2].Value, CultureInfo.InvariantCulture);
+            if (mark.Success && mark.Groups[1].Value == "logo faded in") fadedAt = double.Parse(mark.Groups[2].Value, CultureInfo.InvariantCulture);
         });
-        return new BootFigures(r.Seen, register);
+        return new BootFigures(r.Seen, register, logoAt is { } a && fadedAt is { } b ? b - a : null);
     }
 
     record struct Timing(double? Seen);
@@ -198,4 +212,7 @@ public static partial class Program
 
     [GeneratedRegex(@"Register lua type cost time: ([0-9.]+)")]
     private static partial Regex RegisterLine();
+
+    [GeneratedRegex(@"start-up: (.+) at ([0-9]+) ms")]
+    private static partial Regex MarkLine();
 }

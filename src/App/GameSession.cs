@@ -23,6 +23,121 @@ enum SessionAssets
 sealed record PlatformRun(string? ScenarioPath, bool Interactive);
 
 /// <summary>
+/// The parts of a run's start that need neither the window nor the engine loop, begun on workers as soon as the
+/// program knows the run: the local servers, the sound device, the default font and the Lua warm-up. A windowed
+/// run begins them before it opens its window (the window takes the main thread for a while);
+/// <see cref="GameSession"/> joins them.
+/// </summary>
+sealed class SessionStart
+{
+    public string ContentFolder { get; }
+    public SessionAssets Assets { get; }
+    readonly Task<LocalServerRun?>? _server;
+    readonly Task<(Vantor.Sdk.PlatformSimulator?, Vantor.GameServer.GameServerHost?)>? _platform;
+    readonly Task<(OpenALAudioBackend? Device, string? Why)>? _audio;
+    readonly Task<(Font? Font, SkiaFontRasterizer Rasterizer)>? _font;
+    bool _joined;
+
+    SessionStart(string contentFolder, SessionAssets assets, PlatformRun? platform, bool audio, ServerAddresses servers)
+    {
+        ContentFolder = contentFolder;
+        Assets = assets;
+        // Each worker writes only its own fields of the run's settings; the first to ask loads them (under
+        // their lock), so both see the same settings and this thread waits for neither.
+        _server = assets == SessionAssets.BundlesFromLocalServer
+            ? Task.Run(() => UpdateCommands.StartForRun(contentFolder)) : null;
+        // the game server checks login tokens with the platform, so a run starts its own exactly when it has a
+        // platform (its own simulator, or a platform service given) and no game server was given
+        _platform = platform is { } p
+            ? Task.Run(() =>
+            {
+                var sim = PlatformServices.Start(p.ScenarioPath, p.Interactive);
+                StartupMarks.Mark("platform simulator");
+                var game = sim is not null && !servers.ExternalGameServer ? GameServerCommand.StartForRun() : null;
+                StartupMarks.Mark("game server");
+                return (sim, game);
+            })
+            : servers.PlatformUrl is not null && !servers.ExternalGameServer
+                ? Task.Run(() => ((Vantor.Sdk.PlatformSimulator?)null, GameServerCommand.StartForRun()))
+                : null;
+        _audio = audio ? Task.Run(() => (OpenALAudioBackend.TryOpen(out var why), why)) : null;
+        _font = Font.defaultFont is null ? Task.Run(GameSession.LoadDefaultFont) : null;
+    }
+
+    /// <summary>Resolves the content folder (a <see cref="StartupException"/> when there is none) and begins the work.</summary>
+    /// <param name="servers">Servers of other processes the run uses instead of starting its own (none by default).</param>
+    public static SessionStart Begin(string? contentFolder, SessionAssets assets, PlatformRun? platform, bool audio, ServerAddresses? servers = null)
+    {
+        var folder = GameSession.ResolveContentFolder(contentFolder);
+        AppFolders.ContentRoot = folder;
+        servers ??= ServerAddresses.None;
+        // the settings are read here, before the local servers start: each of them writes only its own fields
+        servers.Apply();
+        return new SessionStart(folder, assets, platform, audio, servers);
+    }
+
+    /// <summary>The sound device (set as the audio backend) and the default font, on the calling thread.</summary>
+    public void JoinDevices()
+    {
+        if (_audio is not null)
+        {
+            var (device, why) = _audio.GetAwaiter().GetResult();
+            if (device is not null)
+            {
+                AudioSystem.SetBackend(device);
+                Log.Info($"vantor: sound through {device.name}");
+            }
+            else Log.Warning($"vantor: {why}; the game runs without sound");
+        }
+        StartupMarks.Mark("sound device");
+        if (_font is not null)
+        {
+            var (font, rasterizer) = _font.GetAwaiter().GetResult();
+            FontLibrary.rasterizer ??= rasterizer; // fonts that scenes name by path open through it too
+            Font.defaultFont ??= font;
+        }
+        StartupMarks.Mark("default font");
+    }
+
+    /// <summary>Waits for both servers; when either failed, stops what the other started and rethrows the first failure.</summary>
+    public (LocalServerRun?, Vantor.Sdk.PlatformSimulator?, Vantor.GameServer.GameServerHost?) JoinServers()
+    {
+        _joined = true;
+        Exception? failed = null;
+        LocalServerRun? run = null;
+        Vantor.Sdk.PlatformSimulator? sim = null;
+        Vantor.GameServer.GameServerHost? game = null;
+        try { run = _server?.GetAwaiter().GetResult(); } catch (Exception e) { failed = e; }
+        try { if (_platform is not null) (sim, game) = _platform.GetAwaiter().GetResult(); } catch (Exception e) { failed ??= e; }
+        if (failed is null) return (run, sim, game);
+        Stop(run, sim, game);
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failed).Throw();
+        throw failed; // not reached
+    }
+
+    /// <summary>The run does not start after all (its window would not open): whatever was started is stopped.</summary>
+    public void Abandon()
+    {
+        if (_joined) return;
+        _joined = true;
+        try { _audio?.GetAwaiter().GetResult().Device?.Dispose(); } catch (Exception e) { Log.Warning("vantor: " + e.Message); }
+        LocalServerRun? run = null;
+        Vantor.Sdk.PlatformSimulator? sim = null;
+        Vantor.GameServer.GameServerHost? game = null;
+        try { run = _server?.GetAwaiter().GetResult(); } catch (Exception) { /* it never started */ }
+        try { if (_platform is not null) (sim, game) = _platform.GetAwaiter().GetResult(); } catch (Exception) { /* it never started */ }
+        Stop(run, sim, game);
+    }
+
+    static void Stop(LocalServerRun? run, Vantor.Sdk.PlatformSimulator? sim, Vantor.GameServer.GameServerHost? game)
+    {
+        run?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        game?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        PlatformServices.Stop(sim);
+    }
+}
+
+/// <summary>
 /// One run of the game, with or without a window: the content folder, the engine loop, the default
 /// font, the first scene, the renderer, the frame limit and the run's exit status.
 /// </summary>
@@ -54,44 +169,28 @@ sealed class GameSession : IDisposable
     public TimeSpan LoopLimit { get; }
     Vantor.Lua.LuaLoopGuard? _guard;
 
-    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionAssets assets, PlatformRun? platform, bool audio, bool overlay, ServerAddresses servers)
+    GameSession(SessionOptions options, IRenderBackend backend, Func<bool>? paused, SessionStart start, bool overlay)
     {
         _options = options;
-        ContentFolder = ResolveContentFolder(options.ContentFolder);
-        AppFolders.ContentRoot = ContentFolder;
-        // the settings are read here, before the local servers start: each of them writes only its own fields
-        servers.Apply();
+        ContentFolder = start.ContentFolder;
+        var assets = start.Assets;
         Log.AddSink(_errors);
 
         Loop = new EngineLoop();
         Time.targetFrameRate = options.FrameRate;
         Screen.SetSize(options.Width, options.Height);
-        // The local servers start on workers while this thread opens the sound device, the font and the
-        // scenes; each writes only its own fields of the run's settings.
-        var contentFolder = ContentFolder;
-        var serverStart = assets == SessionAssets.BundlesFromLocalServer
-            ? Task.Run(() => UpdateCommands.StartForRun(contentFolder)) : null;
-        // the game server checks login tokens with the platform, so a run starts its own exactly when it has a
-        // platform (its own simulator, or a platform service given) and no game server was given
-        var platformStart = platform is { } p
-            ? Task.Run(() =>
-            {
-                var sim = PlatformServices.Start(p.ScenarioPath, p.Interactive);
-                return (sim, sim is not null && !servers.ExternalGameServer ? GameServerCommand.StartForRun() : null);
-            })
-            : servers.PlatformUrl is not null && !servers.ExternalGameServer
-                ? Task.Run(() => ((Vantor.Sdk.PlatformSimulator?)null, GameServerCommand.StartForRun()))
-                : null;
+        // The local servers, the sound device and the font come from workers the start began.
         Exception? local = null;
         try
         {
-            if (audio) OpenAudioDevice();
-            Font.defaultFont ??= LoadDefaultFont();
+            start.JoinDevices();
             ContentScenes.Install(ContentFolder);
+            StartupMarks.Mark("scene source");
         }
         catch (Exception e) { local = e; }
         // The server must be up before the asset system is made: the run's settings learn its public key from it.
-        (_server, _platform, _gameServer) = JoinServers(serverStart, platformStart);
+        (_server, _platform, _gameServer) = start.JoinServers();
+        StartupMarks.Mark("local servers");
         if (local is not null)
         {
             ReleaseAssets(); // nothing is left listening by a run that does not start
@@ -110,6 +209,7 @@ sealed class GameSession : IDisposable
         _assets.RegisterLoader(new FontAssetLoader(FontLibrary.rasterizer ??= new SkiaFontRasterizer()));
         VideoPlayer.frameDecoder ??= new SkiaJpegFrameDecoder();
         HostStartup.Install(Loop, _assets, paused);
+        StartupMarks.Mark("asset system");
         // a scene run directly has no boot scene to initialise the content folder's assets before it loads
         if (options.Scene is not null && assets == SessionAssets.Development) _assets.InitializeAsync();
 
@@ -147,6 +247,7 @@ sealed class GameSession : IDisposable
             ReleaseAssets();
             throw;
         }
+        StartupMarks.Mark("first scene");
         Log.Info($"vantor: content '{ContentFolder}', scene '{FirstScene}'");
     }
 
@@ -156,40 +257,16 @@ sealed class GameSession : IDisposable
     /// <param name="overlay">Show the diagnostics overlay from the first frame (F3 toggles it either way).</param>
     /// <param name="servers">Servers of other processes the run uses instead of starting its own (none by default).</param>
     public static GameSession Start(SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, SessionAssets assets = SessionAssets.Development, PlatformRun? platform = null, bool audio = false, bool overlay = false, ServerAddresses? servers = null)
-        => new(options, backend, paused, assets, platform, audio, overlay, servers ?? ServerAddresses.None);
+        => new(options, backend, paused, SessionStart.Begin(options.ContentFolder, assets, platform, audio, servers), overlay);
+
+    /// <summary>A run whose window-free work <paramref name="start"/> began earlier (before its window opened).</summary>
+    public static GameSession Start(SessionStart start, SessionOptions options, IRenderBackend backend, Func<bool>? paused = null, bool overlay = false)
+        => new(options, backend, paused, start, overlay);
 
     void AttachLoopGuard(Vantor.Lua.LuaState state)
     {
         _guard = Vantor.Lua.LuaLoopGuard.Attach(state, LoopLimit);
         state.CallObserver = _guard;
-    }
-
-    // Waits for both starts; when either failed, stops what the other started and rethrows the first failure.
-    static (LocalServerRun?, Vantor.Sdk.PlatformSimulator?, Vantor.GameServer.GameServerHost?) JoinServers(
-        Task<LocalServerRun?>? server, Task<(Vantor.Sdk.PlatformSimulator?, Vantor.GameServer.GameServerHost?)>? platform)
-    {
-        Exception? failed = null;
-        LocalServerRun? run = null;
-        Vantor.Sdk.PlatformSimulator? sim = null;
-        Vantor.GameServer.GameServerHost? game = null;
-        try { run = server?.GetAwaiter().GetResult(); } catch (Exception e) { failed = e; }
-        try { if (platform is not null) (sim, game) = platform.GetAwaiter().GetResult(); } catch (Exception e) { failed ??= e; }
-        if (failed is null) return (run, sim, game);
-        run?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        game?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        PlatformServices.Stop(sim);
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failed).Throw();
-        throw failed; // not reached
-    }
-
-    static void OpenAudioDevice()
-    {
-        if (OpenALAudioBackend.TryOpen(out var why) is { } device)
-        {
-            AudioSystem.SetBackend(device);
-            Log.Info($"vantor: sound through {device.name}");
-        }
-        else Log.Warning($"vantor: {why}; the game runs without sound");
     }
 
     /// <summary>Writes a screenshot from frame <paramref name="frame"/> (counting from 1).</summary>
@@ -211,6 +288,7 @@ sealed class GameSession : IDisposable
         _frames++;
         if (_frames == 1)
         {
+            StartupMarks.Mark("first frame");
             var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             Log.Info($"vantor: first frame, {since.TotalSeconds:0.00} s after the process started");
         }
@@ -265,7 +343,7 @@ sealed class GameSession : IDisposable
         PlatformServices.Stop(_platform);
     }
 
-    static string ResolveContentFolder(string? given)
+    internal static string ResolveContentFolder(string? given)
     {
         var dir = Path.GetFullPath(given ?? AppFolders.ContentRoot);
         if (!Directory.Exists(Path.Combine(dir, "Assets")))
@@ -275,24 +353,24 @@ sealed class GameSession : IDisposable
         return dir;
     }
 
-    static Font? LoadDefaultFont()
+    /// <summary>The default font and the rasteriser it opened through (a worker calls this; the caller installs both).</summary>
+    internal static (Font?, SkiaFontRasterizer) LoadDefaultFont()
     {
         var rasterizer = new SkiaFontRasterizer();
-        FontLibrary.rasterizer ??= rasterizer; // fonts that scenes name by path open through it too
         var path = SkiaFontRasterizer.FindDefaultFont();
         if (path is null)
         {
             Log.Warning("vantor: no default font found (install fonts-wqy-microhei or set VANTOR_FONT); text will not be drawn");
-            return null;
+            return (null, rasterizer);
         }
         try
         {
-            return new Font(rasterizer.Open(path)) { name = Path.GetFileNameWithoutExtension(path) };
+            return (new Font(rasterizer.Open(path)) { name = Path.GetFileNameWithoutExtension(path) }, rasterizer);
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
             Log.Warning($"vantor: the default font '{path}' could not be opened ({e.Message}); text will not be drawn");
-            return null;
+            return (null, rasterizer);
         }
     }
 }

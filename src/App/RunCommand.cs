@@ -57,22 +57,39 @@ static class RunCommand
         bool remember = !a.Has("width") && !a.Has("height") && !a.Has("frames") && screenshot is null;
         var saved = remember ? WindowControls.SavedGeometry() : null;
         if (saved is { } g) options = options with { Width = g.W, Height = g.H };
+        StartupMarks.Mark("log");
+        // The servers, the sound device and the font start on workers while this thread opens the window; the
+        // game's Lua state comes after the logo's fade and the update screen, and its binding warms up meanwhile
+        // (a windowed run waits out the fade in real time; a headless one runs its frames as fast as it can).
+        LuaManager.WarmUpWhileBooting = true;
+        SessionStart start;
+        try
+        {
+            start = SessionStart.Begin(options.ContentFolder,
+                a.Has("updates") || servers.UpdateUrl is not null ? SessionAssets.Bundles
+                : a.Has("no-update-server") || !HasDeployment(a.Get("content")) ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer,
+                a.Has("no-sdk") || servers.PlatformUrl is not null ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true), audio: true, servers);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine("vantor run: " + e.Message);
+            return ExitCodes.CannotStart;
+        }
         RaylibWindow window;
         try { window = new RaylibWindow(options.Width, options.Height, "Vantor"); }
         catch (InvalidOperationException e)
         {
+            start.Abandon();
             Console.Error.WriteLine($"vantor run: {e.Message}. Use scripts/run, which starts a virtual display, or 'vantor headless'.");
             return ExitCodes.CannotStart;
         }
         using var _ = window;
         window.TargetFrameRate = 0; // the engine loop paces frames itself
+        StartupMarks.Mark("window");
         if (saved is { } at) window.Position = (at.X, at.Y);
         GameSession session;
-        try { session = GameSession.Start(options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
-                () => !window.IsFocused || window.IsMinimized,
-                a.Has("updates") || servers.UpdateUrl is not null ? SessionAssets.Bundles
-                : a.Has("no-update-server") || !HasDeployment(a.Get("content")) ? SessionAssets.Development : SessionAssets.BundlesFromLocalServer,
-                a.Has("no-sdk") || servers.PlatformUrl is not null ? null : new PlatformRun(a.Get("sdk-scenario"), Interactive: true), audio: true, overlay: a.Has("overlay"), servers: servers); }
+        try { session = GameSession.Start(start, options with { Width = window.Width, Height = window.Height }, new RaylibRenderer(),
+                () => !window.IsFocused || window.IsMinimized, overlay: a.Has("overlay")); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("vantor run: " + e.Message);

@@ -154,10 +154,12 @@ static class UpdateCommands
         {
             var settings = DeploymentSettings.Current;
             var version = RunVersion(contentFolder, settings);
-            var run = LocalServers.Start(contentFolder, DefaultServerFolder, version, settings, anyPortIfTaken: true).GetAwaiter().GetResult();
+            StartupMarks.Mark("update content published");
+            var run = LocalServers.Start(contentFolder, DefaultServerFolder, version, settings, anyPortIfTaken: true, reuseUnchanged: true).GetAwaiter().GetResult();
             settings.UpdatePublicKey = run.PublicKey;
             // This run looks where its server really is (another port when the configured one was taken).
             settings.INTRA_URL = run.Server.BaseUrl;
+            StartupMarks.Mark("update server");
             return run;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or InvalidDataException or System.Security.Cryptography.CryptographicException)
@@ -186,6 +188,7 @@ static class UpdateCommands
             ResVersion = last,
             BaseUrl = settings.INTRA_URL,
             SigningKey = key,
+            ReuseWhenUnchanged = true,
         });
         var manifest = BundleFiles.ParseManifest(File.ReadAllBytes(build.ManifestPath));
         return "1.0." + Math.Max(1, manifest.version).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -20,6 +20,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         if (!RaylibBackend.CanOpenDisplay())
             throw new InvalidOperationException($"cannot reach the display '{Environment.GetEnvironmentVariable("DISPLAY")}'");
         if (_open) throw new InvalidOperationException("a window is already open; raylib has only one");
+        Vantor.Engine.StartupMarks.Mark("display reached");
         RaylibLog.Install();
         RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         // raylib saves its own "screenshot000.png" on F12 into the working folder it sees when the window
@@ -34,6 +35,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         }
         finally { Directory.SetCurrentDirectory(cwd); }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
+        Vantor.Engine.StartupMarks.Mark("raylib window");
         // the game decides what Escape means (it is the back button on a phone)
         RL.SetExitKey(KeyboardKey.Null);
         Vantor.Engine.SystemInfo.graphicsDeviceName = Rlgl.GetVersion() switch

@@ -10,6 +10,7 @@ public class AppEditorAdapter : Base
     protected override void Start()
     {
         AppConst.AppEditState = myEditState;
+        if (LuaManager.WarmUpWhileBooting) LuaManager.BeginWarmUp();
         Invoke(StartLua, 1f);
     }
 

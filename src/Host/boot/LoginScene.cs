@@ -52,7 +52,9 @@ public class LoginScene : Base
     public void Init()
     {
         Log.Info(string.Format("---1---- {0}", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        StartupMarks.Mark("update screen done");
         facade.AddManager<LuaManager>(ManagerName.Lua);
+        StartupMarks.Mark("Lua and Main");
         Log.Info(string.Format("---2---- {0}", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
         NetManager?.OnInit();
         OnInitialize();
@@ -63,6 +65,9 @@ public class LoginScene : Base
         Log.Info("加载游戏了");
         initialize = true;
         Util.CallLuaMethod("Game", "OnInitOK");
+        // registration, the members bound on first use since, and the types loaded on first use
+        var bound = LuaManager?.Binder?.RegistrationTime.TotalMilliseconds ?? 0;
+        StartupMarks.Finish($"Game.OnInitOK (Lua types bound so far: {bound:F1} ms)");
     }
 
     public void VideoPlayerPrepare()

@@ -11,7 +11,13 @@ public class LogoScene : Behaviour
 
     public RawImage? Logo1;
 
-    protected override void Awake() => ShowLogo();
+    protected override void Awake()
+    {
+        StartupMarks.Mark("logo scene");
+        // the Lua state comes after the fade and the update screen: its binding warms up meanwhile
+        if (LuaManager.WarmUpWhileBooting) LuaManager.BeginWarmUp();
+        ShowLogo();
+    }
 
     public void ShowLogo()
     {
@@ -22,5 +28,9 @@ public class LogoScene : Behaviour
         sequence.AppendCallback(EnterLoginScene);
     }
 
-    public void EnterLoginScene() => HostAssets.LoadScene(LoginScenePath);
+    public void EnterLoginScene()
+    {
+        StartupMarks.Mark("logo faded in");
+        HostAssets.LoadScene(LoginScenePath);
+    }
 }

@@ -29,6 +29,7 @@ public class Main : Behaviour
         assets.VerifyMode = verifyMode;
         var init = assets.InitializeAsync();
         while (!init.IsDone) yield return null;
+        StartupMarks.Mark("assets initialised");
 
         // A failed initialisation is reported here only; the start goes on.
         assets.LogInfo($"Initialize: {init.Status}");
@@ -40,6 +41,8 @@ public class Main : Behaviour
         assets.LogInfo($"Platform: {Util.Platform}");
 
         TapKwBridge.Instance.Init();
+        StartupMarks.Mark("platform bridge");
         AppFacade.Instance.StartUp();
+        StartupMarks.Mark("managers");
     }
 }

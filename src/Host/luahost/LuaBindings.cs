@@ -126,9 +126,24 @@ public static class LuaBindings
     public static void Register(LuaBinder binder)
     {
         var started = Stopwatch.GetTimestamp();
+        RegisterSurface(binder);
+        Log.Info($"Register lua type cost time: {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1}");
+    }
+
+    static void RegisterSurface(LuaBinder binder)
+    {
         foreach (var t in EngineCore) binder.Register(t);
-        foreach (var (type, name) in SystemTypes) binder.Register(type, name);
-        foreach (var (type, name) in Surface) binder.Register(type, name);
+        // Everything else binds its members on first use (its class table is there at once).
+        foreach (var (type, name) in SystemTypes) binder.RegisterDeferred(type, name);
+        // A host type under a module table (Vantor.*, Lui.*, …) comes on first use, as the engine's types do; the
+        // ones at global names, nested ones and those with nested types of their own are registered at once (a
+        // global name has no module table to watch, and a class with nested types must be a class table first).
+        foreach (var (type, name) in Surface)
+        {
+            if (name.Contains('.') && !type.IsNested && !type.GetNestedTypes().Any(n => n.IsNestedPublic && Bindable(n)))
+                binder.RegisterLazy(type, name);
+            else binder.RegisterDeferred(type, name);
+        }
         foreach (var (ext, targets) in Extensions) binder.AddExtensions(ext, targets);
         var eager = new HashSet<Type>(EngineCore);
         var exported = typeof(SceneObject).Assembly.GetExportedTypes();
@@ -137,9 +152,9 @@ public static class LuaBindings
         // Vantor.Engine.UI.Toggle (with Toggle.ToggleTransition) would no longer be the class.
         foreach (var t in exported.Where(t => t.DeclaringType is null && Bindable(t) && t.GetNestedTypes().Any(n => n.IsNestedPublic && Bindable(n))))
         {
-            if (eager.Add(t)) binder.Register(t);
+            if (eager.Add(t)) binder.RegisterDeferred(t);
             foreach (var n in t.GetNestedTypes().Where(n => n.IsNestedPublic && Bindable(n)))
-                if (eager.Add(n)) binder.Register(n);
+                if (eager.Add(n)) binder.RegisterDeferred(n);
         }
         foreach (var t in exported)
         {
@@ -148,6 +163,23 @@ public static class LuaBindings
         }
         foreach (var (global, name) in Aliases)
             binder.State.DoString($"if {global} == nil then {global} = {name} end", "=vantor/aliases");
-        Log.Info($"Register lua type cost time: {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1}");
     }
+
+    /// <summary>
+    /// Registers the whole surface once in a state of its own and closes it, on a worker: the binder's code
+    /// and the reflection it reads are then warm when the game's own state registers (a cold process
+    /// otherwise spends most of that registration compiling the binder). Nothing of the state is kept.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            using var state = new Vantor.Lua.LuaState();
+            RegisterSurface(LuaBinder.Attach(state));
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Lua warm-up: " + e.Message);
+        }
+    });
 }

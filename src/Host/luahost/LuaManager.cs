@@ -29,13 +29,27 @@ public class LuaManager : Manager
 
     public LuaBinder? Binder => binder;
 
+    static Task? _warmUp;
+
+    /// <summary>Whether the boot scenes warm the binding up while they wait anyway (the logo's fade, the editor
+    /// adapter's second): a program's run sets it; a scene that makes its Lua manager at once never waits for one.</summary>
+    public static bool WarmUpWhileBooting { get; set; }
+
+    /// <summary>Starts warming the binding up on a worker (once per process; see <see cref="LuaBindings.WarmUp"/>).
+    /// The first state waits for it to end before it registers anything.</summary>
+    public static void BeginWarmUp() => _warmUp ??= LuaBindings.WarmUp();
+
     protected override void Awake()
     {
+        _warmUp?.Wait();
         loader = new LuaLoader();
         lua = new LuaState();                       // standard libraries, lpeg/bit, cjson(.safe) in loaded, pb preloads
         StateCreated?.Invoke(lua);
+        StartupMarks.Mark("Lua state");
         binder = LuaBinder.Attach(lua);             // the runtime's start-up script, value types, events, routines
+        StartupMarks.Mark("binding runtime");
         LuaBindings.Register(binder);               // every bound class, then the delegate factory is ready
+        StartupMarks.Mark("registration");
         LuaFileUtils.InstallSearcher(lua);
         if (AppConst.DebugMode)
         {

@@ -21,6 +21,12 @@ public sealed class BundleBuildOptions
     public int BigVersion { get; init; } = 1;
     public VersionUrls StoreUrls { get; init; } = new();
     public string ManifestName { get; init; } = "Main";
+    /// <summary>
+    /// When nothing the build reads has changed since the last build into the same folder (the content's file
+    /// names, sizes and modification times, and every option here) and what it wrote is still there, the folder is
+    /// left as it is and the last result returned: a development run's server starts without publishing again.
+    /// </summary>
+    public bool ReuseWhenUnchanged { get; init; }
 }
 
 public sealed record BuiltBundle(string Name, string Hash, long Size, bool Rebuilt);
@@ -65,6 +71,8 @@ public static partial class BundleBuilder
     {
         if (!VersionRules.TryParse(o.ResVersion, out _)) throw new ArgumentException($"resource version \"{o.ResVersion}\" is not major.minor.build");
         var outRoot = Path.GetFullPath(o.OutputFolder).TrimEnd(Path.DirectorySeparatorChar);
+        var stamp = InputStamp(o);
+        if (o.ReuseWhenUnchanged && Unchanged(outRoot, o.ManifestName, stamp) is { } same) return same;
         var staging = outRoot + ".staging";
         var old = outRoot + ".old";
         if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
@@ -78,7 +86,9 @@ public static partial class BundleBuilder
             Directory.Move(staging, outRoot);
             if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
             string Final(string p) => outRoot + p[staging.Length..];
-            return new BundleBuildResult(Final(result.ListPath), Final(result.VersionFilePath), Final(result.ManifestPath), result.Bundles);
+            var done = new BundleBuildResult(Final(result.ListPath), Final(result.VersionFilePath), Final(result.ManifestPath), result.Bundles);
+            WriteStamp(outRoot, o.ManifestName, stamp, done);
+            return done;
         }
         catch
         {
@@ -232,6 +242,87 @@ public static partial class BundleBuilder
                 else yield return entry.FullName;
             }
         }
+    }
+
+    // ---- the stamp of a build's inputs --------------------------------------------------------------------
+
+    sealed class Stamp
+    {
+        public string Inputs { get; set; } = "";
+        public string ListPath { get; set; } = "";
+        public string VersionFilePath { get; set; } = "";
+        public string ManifestPath { get; set; } = "";
+        public List<BuiltBundle> Bundles { get; set; } = [];
+        /// <summary>Every file the build wrote (relative to the server folder) and its size.</summary>
+        public Dictionary<string, long> Written { get; set; } = [];
+    }
+
+    static string StampPath(string outRoot, string manifestName) => Path.Combine(outRoot, CacheFolder, manifestName + ".stamp.json");
+
+    /// <summary>A digest of everything a build reads: the options, the signing key's public half, and each content
+    /// file's path, size and modification time (the files themselves are read only when something changed).</summary>
+    static string InputStamp(BundleBuildOptions o)
+    {
+        var content = Path.GetFullPath(o.ContentFolder);
+        var assets = Path.Combine(content, "Assets");
+        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Add(string s) => h.AppendData(System.Text.Encoding.UTF8.GetBytes(s + "\n"));
+        Add("stamp 1");
+        Add(o.ResVersion);
+        Add(o.BaseUrl);
+        Add(o.BigVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Add(o.StoreUrls.IOS_Kw ?? "");
+        Add(o.StoreUrls.ANDROID_Kw ?? "");
+        Add(o.ManifestName);
+        h.AppendData(o.SigningKey.ExportSubjectPublicKeyInfo());
+        if (Directory.Exists(assets))
+            foreach (var f in ContentFiles(content, assets).Order(StringComparer.Ordinal))
+            {
+                var info = new FileInfo(f);
+                Add($"{Path.GetRelativePath(content, f)}\t{info.Length}\t{info.LastWriteTimeUtc.Ticks}");
+            }
+        return Convert.ToHexStringLower(h.GetHashAndReset());
+    }
+
+    /// <summary>The last build's result when its inputs were the same and every file it wrote is there at its size.</summary>
+    static BundleBuildResult? Unchanged(string outRoot, string manifestName, string inputs)
+    {
+        var path = StampPath(outRoot, manifestName);
+        if (!File.Exists(path)) return null;
+        Stamp? s;
+        try { s = JsonSerializer.Deserialize<Stamp>(File.ReadAllBytes(path)); }
+        catch (JsonException) { return null; }
+        if (s is null || s.Inputs != inputs || !s.Written.ContainsKey(s.ListPath) || !s.Written.ContainsKey(s.VersionFilePath)
+            || !s.Written.ContainsKey(s.ManifestPath)) return null;
+        foreach (var (rel, size) in s.Written)
+        {
+            if (!BundleFiles.IsSafeRelativePath(rel)) return null;
+            var file = new FileInfo(Path.Combine(outRoot, rel));
+            if (!file.Exists || file.Length != size) return null;
+        }
+        string Full(string rel) => Path.Combine(outRoot, rel);
+        return new BundleBuildResult(Full(s.ListPath), Full(s.VersionFilePath), Full(s.ManifestPath), s.Bundles);
+    }
+
+    static void WriteStamp(string outRoot, string manifestName, string inputs, BundleBuildResult r)
+    {
+        string Rel(string p) => Path.GetRelativePath(outRoot, p).Replace('\\', '/');
+        var platformDir = Path.GetDirectoryName(r.ManifestPath)!;
+        var written = new List<string> { r.ListPath, r.ListPath + BundleFiles.SignatureExtension, r.ManifestPath,
+            r.ManifestPath + BundleFiles.SignatureExtension, r.VersionFilePath };
+        written.AddRange(r.Bundles.Select(b => Path.Combine(platformDir, b.Name)));
+        var stamp = new Stamp
+        {
+            Inputs = inputs,
+            ListPath = Rel(r.ListPath),
+            VersionFilePath = Rel(r.VersionFilePath),
+            ManifestPath = Rel(r.ManifestPath),
+            Bundles = [.. r.Bundles],
+        };
+        foreach (var f in written) stamp.Written[Rel(f)] = new FileInfo(f).Length;
+        var path = StampPath(outRoot, manifestName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(stamp));
     }
 
     static Cache ReadCache(string path)

@@ -52,7 +52,7 @@ public sealed unsafe class LuaBinder
     /// <summary>Live host objects held by Lua userdata.</summary>
     public int LiveObjects => _objects.Live;
 
-    /// <summary>Time spent registering types so far.</summary>
+    /// <summary>Time spent registering types so far, members bound on first use included.</summary>
     public TimeSpan RegistrationTime { get; private set; }
 
     LuaBinder(LuaState state)
@@ -165,16 +165,36 @@ public sealed unsafe class LuaBinder
         if (luaName is not null) _names[t] = luaName;
         var L = State.Handle;
         int top = lua_gettop(L);
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        TimeIn();
         try { GetBinding(L, t); }
         finally
         {
             lua_settop(L, top);
-            RegistrationTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            TimeOut();
         }
     }
 
     public void Register<T>(string? luaName = null) => Register(typeof(T), luaName);
+
+    /// <summary>
+    /// Registers a host type whose members are read on first use: its class table is in place (name, base,
+    /// constructor call, typeof) at once, and its fields, properties, methods and constructors are bound the
+    /// first time Lua reads or writes through the class table or an object of it reaches Lua. Enumerations are
+    /// registered whole.
+    /// </summary>
+    public void RegisterDeferred(Type t, string? luaName = null)
+    {
+        if (luaName is not null) _names[t] = luaName;
+        var L = State.Handle;
+        int top = lua_gettop(L);
+        TimeIn();
+        try { Bind(L, t, deferMembers: true); }
+        finally
+        {
+            lua_settop(L, top);
+            TimeOut();
+        }
+    }
 
     /// <summary>Declares a type that is registered on its first use: when Lua reads its class table by
     /// its full name or when an object of it reaches Lua.</summary>
@@ -286,6 +306,9 @@ public sealed unsafe class LuaBinder
         public required string Name;
         public int MetaRef, RecordRef, ClassRef, Id;
         public readonly Dictionary<string, MethodGroup> Groups = [];
+        /// <summary>Members not bound yet: the registry reference of the runtime's function that binds them (0 once bound).</summary>
+        public int ReadyRef;
+        public TypeBinding? Base;
     }
 
     static Overload[] Order(IEnumerable<Overload> all) =>
@@ -293,18 +316,86 @@ public sealed unsafe class LuaBinder
 
     const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
+    /// <summary>The binding of a type, registered (with its members, and its bases' members) when it is not yet.</summary>
     internal TypeBinding GetBinding(IntPtr L, Type t)
     {
-        if (_types.TryGetValue(t, out var tb)) return tb;
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var tb = Bind(L, t, deferMembers: false);
+        // a base registered with deferred members is bound too: the type's lookups fall through to it
+        for (var b = tb; b is not null; b = b.Base)
+            if (b.ReadyRef != 0) BindMembers(L, b);
+        return tb;
+    }
+
+    /// <summary>Binds the members of a type registered with them deferred (its base's first), through the runtime,
+    /// which also refreshes the instance lookup table.</summary>
+    void BindMembers(IntPtr L, TypeBinding tb)
+    {
+        int ready = tb.ReadyRef;
+        if (ready == 0) return;
+        int top = lua_gettop(L);
+        lua_checkstack(L, 4);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ready);
+        State.PCall(L, 0, 0);
+        lua_settop(L, top);
+    }
+
+    // Called by the runtime's ready function of a deferred type, once.
+    int FillDeferred(IntPtr L, TypeBinding tb)
+    {
+        if (tb.ReadyRef == 0) return 0;
+        int ready = tb.ReadyRef;
+        tb.ReadyRef = 0;
+        TimeIn();
+        try
+        {
+            if (tb.Base is { ReadyRef: not 0 } b) BindMembers(L, b);
+            int top = lua_gettop(L);
+            lua_checkstack(L, 24);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tb.RecordRef);
+            int record = top + 1;
+            foreach (var field in (ReadOnlySpan<string>)["members", "getters", "setters", "sget", "sset", "cls"])
+                RawGetField(L, record, field);
+            FillMembers(L, tb, tb.Base, top + 2, top + 3, top + 4, top + 5, top + 6, top + 7);
+            lua_settop(L, top);
+            luaL_unref(L, LUA_REGISTRYINDEX, ready);
+        }
+        finally { TimeOut(); }
+        return 0;
+    }
+
+    // RegistrationTime counts the outermost registration work only (it nests: a type's base, a type loaded on
+    // first use while another registers).
+    int _timingDepth;
+    long _timingStarted;
+
+    void TimeIn()
+    {
+        if (_timingDepth++ == 0) _timingStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    void TimeOut()
+    {
+        if (--_timingDepth == 0) RegistrationTime += System.Diagnostics.Stopwatch.GetElapsedTime(_timingStarted);
+    }
+
+    TypeBinding Bind(IntPtr L, Type t, bool deferMembers)
+    {
+        if (_types.TryGetValue(t, out var known)) return known;
+        TimeIn();
+        try { return BindCore(L, t, deferMembers); }
+        finally { TimeOut(); }
+    }
+
+    TypeBinding BindCore(IntPtr L, Type t, bool deferMembers)
+    {
         var baseType = t.BaseType;
         TypeBinding? bb = baseType is not null && baseType != typeof(object) && baseType != typeof(ValueType) && baseType != typeof(Enum)
                           && baseType != typeof(MulticastDelegate) && baseType != typeof(Delegate)
-            ? GetBinding(L, baseType) : null;
-        if (_types.TryGetValue(t, out tb)) return tb;
+            ? Bind(L, baseType, deferMembers) : null;
+        if (_types.TryGetValue(t, out var tb)) return tb;
 
         string name = LuaNameOf(t);
-        tb = new TypeBinding { Type = t, Name = name, Id = _typeList.Count };
+        tb = new TypeBinding { Type = t, Name = name, Id = _typeList.Count, Base = bb };
         _types[t] = tb;
         _typeList.Add(t);
 
@@ -315,8 +406,9 @@ public sealed unsafe class LuaBinder
         for (int i = 0; i < 6; i++) lua_newtable(L);                 // +3 members, +4 getters, +5 setters, +6 sget, +7 sset, +8 cls
         int members = top + 3, getters = top + 4, setters = top + 5, sget = top + 6, sset = top + 7, cls = top + 8;
 
+        bool deferred = deferMembers && !t.IsEnum && !t.IsDefined(typeof(LuaHiddenAttribute), false);
         if (t.IsEnum) FillEnum(L, t, cls);
-        else FillMembers(L, tb, bb, members, getters, setters, sget, sset, cls);
+        else if (!deferred) FillMembers(L, tb, bb, members, getters, setters, sget, sset, cls);
 
         LuaCallbacks.PushClosure(L, _gcSlot, quiet: true);          // +9
         State.PushFunction(L, _eqSlot, true);                       // +10
@@ -333,9 +425,18 @@ public sealed unsafe class LuaBinder
         }
         else { lua_pushnil(L); lua_pushnil(L); lua_pushnil(L); }
 
+        if (deferred)
+        {
+            var pending = tb;
+            State.PushFunction(L, l => FillDeferred(l, pending), true); // +16
+        }
+        else lua_pushnil(L);
+
         lua_rawgeti(L, LUA_REGISTRYINDEX, _defineTypeRef);
         lua_insert(L, top + 1);
-        State.PCall(L, 15, 2);
+        State.PCall(L, 16, 3);
+        if (deferred) tb.ReadyRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        else lua_settop(L, -2);
         tb.RecordRef = luaL_ref(L, LUA_REGISTRYINDEX);
         tb.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tb.RecordRef);
@@ -356,7 +457,6 @@ public sealed unsafe class LuaBinder
         if (_lazyNested.Count > 0)
             foreach (var nested in t.GetNestedTypes(BindingFlags.Public))
                 if (_lazyNested.Remove(nested)) GetBinding(L, nested);
-        RegistrationTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
         return tb;
     }
 

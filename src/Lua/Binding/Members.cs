@@ -249,6 +249,16 @@ internal static class MemberCompiler
 
     static bool Plain(Type t) => !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters;
 
+    // Compiled bodies are the same for every state: each is compiled once per process (the invokers around
+    // them are made per use, since a binding sets their positions).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo, bool), Delegate> Compiled = new();
+
+    static Delegate Once(MemberInfo m, bool write, Func<Delegate> compile)
+    {
+        if (Compiled.TryGetValue((m, write), out var d)) return d;
+        return Compiled.GetOrAdd((m, write), compile());
+    }
+
     public static bool Fits(MethodBase m)
     {
         if (m.ContainsGenericParameters) return false;
@@ -285,14 +295,14 @@ internal static class MemberCompiler
         var ps = c.GetParameters().Select(p => Expression.Parameter(p.ParameterType)).ToArray();
         var t = c.DeclaringType!;
         Type[] targs = [.. ps.Select(p => p.Type), t];
-        var lambda = Expression.Lambda(Expression.GetFuncType(targs), Expression.New(c, ps), ps).Compile();
+        var lambda = Once(c, false, () => Expression.Lambda(Expression.GetFuncType(targs), Expression.New(c, ps), ps).Compile());
         return (Invoker)Activator.CreateInstance(StaticFuncs[ps.Length].MakeGenericType(targs), lambda)!;
     }
 
     /// <summary>A constructor for structs without a parameterless one.</summary>
     public static Invoker ForDefaultStruct(Type t)
     {
-        var lambda = Expression.Lambda(Expression.GetFuncType(t), Expression.Default(t)).Compile();
+        var lambda = Once(t, false, () => Expression.Lambda(Expression.GetFuncType(t), Expression.Default(t)).Compile());
         return (Invoker)Activator.CreateInstance(StaticFuncs[0].MakeGenericType(t), lambda)!;
     }
 
@@ -313,17 +323,17 @@ internal static class MemberCompiler
             var field = Expression.Field(null, f);
             if (write)
                 return (Invoker)Activator.CreateInstance(StaticActions[1].MakeGenericType(f.FieldType),
-                    Expression.Lambda(Expression.GetActionType(f.FieldType), Expression.Assign(field, v), v).Compile())!;
+                    Once(f, true, () => Expression.Lambda(Expression.GetActionType(f.FieldType), Expression.Assign(field, v), v).Compile()))!;
             return (Invoker)Activator.CreateInstance(StaticFuncs[0].MakeGenericType(f.FieldType),
-                Expression.Lambda(Expression.GetFuncType(f.FieldType), field).Compile())!;
+                Once(f, false, () => Expression.Lambda(Expression.GetFuncType(f.FieldType), field).Compile()))!;
         }
         var self = Expression.Parameter(f.DeclaringType!);
         var inst = Expression.Field(self, f);
         if (write)
             return (Invoker)Activator.CreateInstance(InstanceActions[1].MakeGenericType(f.DeclaringType!, f.FieldType),
-                Expression.Lambda(Expression.GetActionType(f.DeclaringType!, f.FieldType), Expression.Assign(inst, v), self, v).Compile())!;
+                Once(f, true, () => Expression.Lambda(Expression.GetActionType(f.DeclaringType!, f.FieldType), Expression.Assign(inst, v), self, v).Compile()))!;
         return (Invoker)Activator.CreateInstance(InstanceFuncs[0].MakeGenericType(f.DeclaringType!, f.FieldType),
-            Expression.Lambda(Expression.GetFuncType(f.DeclaringType!, f.FieldType), inst, self).Compile())!;
+            Once(f, false, () => Expression.Lambda(Expression.GetFuncType(f.DeclaringType!, f.FieldType), inst, self).Compile()))!;
     }
 }
 

@@ -19,7 +19,10 @@ R.known = known
 -- classes of bound host types
 
 -- The C# side builds the member tables (functions it pushed) and asks for the metatables here.
-function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc, eq, tostr, callable, itemget, itemset, len)
+-- With fill (a type whose members the C# side binds on first use) the class table's own accesses bind them
+-- first, and the third result is the function that does (the C# side calls it before an object of the type
+-- reaches Lua).
+function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc, eq, tostr, callable, itemget, itemset, len, fill)
   -- instances look up methods first, then getters: `index` holds the methods, and false where a getter
   -- of this class hides a method of the same name further up
   local index = {}
@@ -68,18 +71,38 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     end
     mt.__len = len
   end
+  local record
+  local function ready()
+    if fill == nil then return end
+    local f = fill
+    fill = nil
+    f()
+    for k, v in pairs(members) do index[k] = v end
+    for k in pairs(getters) do index[k] = false end
+    if R.interpreted then R.swapRecord(record, true) end
+  end
   setmetatable(cls, {
-    __index = function(_, k)
+    __index = function(t, k)
+      if fill ~= nil then
+        ready()
+        local v = rawget(t, k)
+        if v ~= nil then return v end
+      end
       local g = sget[k]
       if g ~= nil then return g() end
       return members[k]
     end,
     __newindex = function(t, k, v)
+      if fill ~= nil then
+        ready()
+        if rawget(t, k) ~= nil then return rawset(t, k, v) end
+      end
       local s = sset[k]
       if s == nil then error("static field or property '" .. tostring(k) .. "' of " .. name .. " does not exist or is read-only", 2) end
       s(v)
     end,
     __call = function(_, ...)
+      if fill ~= nil then ready() end
       local new = members.New
       if new == nil then error(name .. " has no constructor", 2) end
       return new(...)
@@ -87,9 +110,10 @@ function R.defineType(name, base, members, getters, setters, sget, sset, cls, gc
     __tostring = function() return name end,
   })
   known[mt] = true
-  local record = { index = index, members = members, getters = getters, setters = setters, sget = sget, sset = sset, cls = cls, name = name, base = base }
+  record = { index = index, members = members, getters = getters, setters = setters, sget = sget, sset = sset, cls = cls, name = name, base = base }
   records[cls] = record
   if R.interpreted then R.swapRecord(record, true) end
+  if fill ~= nil then return mt, record, ready end
   return mt, record
 end
 

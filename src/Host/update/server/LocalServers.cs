@@ -25,10 +25,11 @@ public static class LocalServers
     /// Serves <paramref name="serverFolder"/> at the port of the settings' intranet address (or, when that port is
     /// taken and <paramref name="anyPortIfTaken"/>, at a free one) and builds <paramref name="contentFolder"/> as
     /// <paramref name="resVersion"/> into it for the address actually served; <see cref="LocalServerRun.Server"/>'s
-    /// BaseUrl is where clients must look.
+    /// BaseUrl is where clients must look. With <paramref name="reuseUnchanged"/> a folder already built from the
+    /// same inputs is served as it is (see <see cref="BundleBuildOptions.ReuseWhenUnchanged"/>).
     /// </summary>
     public static async Task<LocalServerRun> Start(string contentFolder, string serverFolder, string resVersion, DeploymentSettings settings,
-        string? keyPath = null, int bigVersion = 1, bool anyPortIfTaken = false)
+        string? keyPath = null, int bigVersion = 1, bool anyPortIfTaken = false, bool reuseUnchanged = false)
     {
         var uri = new Uri(settings.INTRA_URL);
         if (!uri.IsLoopback) throw new InvalidOperationException($"the local update server serves only loopback addresses, not {settings.INTRA_URL}");
@@ -51,6 +52,7 @@ public static class LocalServers
                 BaseUrl = server.BaseUrl,
                 SigningKey = key,
                 BigVersion = bigVersion,
+                ReuseWhenUnchanged = reuseUnchanged,
             });
             Log.Info($"update server: {server.BaseUrl} serves {serverFolder} (resource version {resVersion})");
             return new LocalServerRun(server, UpdateKeys.PublicKeyOf(key), build);
