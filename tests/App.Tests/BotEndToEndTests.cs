@@ -14,9 +14,10 @@ public sealed class BotEndToEndTests : IDisposable
 
     public void Dispose() => _dir.Delete(true);
 
+    // headless frames run unpaced while the bot's waits last real seconds too: the frame limit is only a backstop
     VantorProcess.Result Play(string script, params string[] more) => VantorProcess.Run(Timeout,
         new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "data") },
-        ["headless", "--sdk", "--update-server", "--bot", script, "--frames", "20000", .. more]);
+        ["headless", "--sdk", "--update-server", "--bot", script, "--frames", "1000000", .. more]);
 
     static string Sqlite(string db, string sql)
     {
