@@ -65,23 +65,6 @@ public sealed class LoopGridView : LoopViewBase
         Refresh();
     }
 
-    public void RefreshAllShownItem()
-    {
-        CheckInited(nameof(RefreshAllShownItem));
-        RecycleAll();
-        Refresh();
-    }
-
-    public void RefreshItemByItemIndex(int itemIndex)
-    {
-        CheckInited(nameof(RefreshItemByItemIndex));
-        int k = shown.FindIndex(i => i.ItemIndex == itemIndex);
-        if (k < 0) return;
-        Recycle(shown[k]);
-        shown.RemoveAt(k);
-        Refresh();
-    }
-
     /// <summary>Scrolls so that the line holding <paramref name="itemIndex"/> starts <paramref name="offset"/> pixels into the viewport.</summary>
     public void MovePanelToItemIndex(int itemIndex, float offset = 0)
     {

@@ -111,16 +111,8 @@ public sealed class LoopListView : LoopViewBase, IBeginDragHandler, IEndDragHand
         _clampOnce = false;
     }
 
-    /// <summary>Asks the callback again for every shown item (the data behind them changed); the position stays.</summary>
-    public void RefreshAllShownItem()
-    {
-        CheckInited(nameof(RefreshAllShownItem));
-        RecycleAll();
-        Refresh();
-    }
-
-    /// <summary>Asks the callback again for item <paramref name="itemIndex"/> if it is shown.</summary>
-    public void RefreshItemByItemIndex(int itemIndex)
+    /// <summary>Asks the callback again for item <paramref name="itemIndex"/> if it is shown; the item keeps its place.</summary>
+    public override void RefreshItemByItemIndex(int itemIndex)
     {
         CheckInited(nameof(RefreshItemByItemIndex));
         int k = shown.FindIndex(i => i.ItemIndex == itemIndex);

@@ -137,23 +137,6 @@ public sealed class LoopStaggeredGridView : LoopViewBase
         if (!resetPos && GetOffset(true) > max) { SetOffset(true, max); Refresh(); }
     }
 
-    public void RefreshAllShownItem()
-    {
-        CheckInited(nameof(RefreshAllShownItem));
-        RecycleAll();
-        Refresh();
-    }
-
-    public void RefreshItemByItemIndex(int itemIndex)
-    {
-        CheckInited(nameof(RefreshItemByItemIndex));
-        int k = shown.FindIndex(i => i.ItemIndex == itemIndex);
-        if (k < 0) return;
-        Recycle(shown[k]);
-        shown.RemoveAt(k);
-        Refresh();
-    }
-
     /// <summary>Scrolls so that item <paramref name="itemIndex"/>'s top is <paramref name="offset"/> pixels below the viewport's top (items before it are placed first).</summary>
     public void MovePanelToItemIndex(int itemIndex, float offset = 0)
     {

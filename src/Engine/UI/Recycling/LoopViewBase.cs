@@ -316,6 +316,25 @@ public abstract class LoopViewBase : Behaviour
     /// <summary>Brings the shown items in line with the offset and the count.</summary>
     protected abstract void Refresh();
 
+    /// <summary>Asks the callback again for every shown item (the data behind them changed); the position stays.</summary>
+    public void RefreshAllShownItem()
+    {
+        CheckInited(nameof(RefreshAllShownItem));
+        RecycleAll();
+        Refresh();
+    }
+
+    /// <summary>Asks the callback again for item <paramref name="itemIndex"/> if it is shown.</summary>
+    public virtual void RefreshItemByItemIndex(int itemIndex)
+    {
+        CheckInited(nameof(RefreshItemByItemIndex));
+        int k = shown.FindIndex(i => i.ItemIndex == itemIndex);
+        if (k < 0) return;
+        Recycle(shown[k]);
+        shown.RemoveAt(k);
+        Refresh();
+    }
+
     protected internal override void LateUpdate()
     {
         if (!ListViewInited || ContainerTrans is null) return;
