@@ -241,7 +241,10 @@ public sealed class VideoPlayer : ScreenDrawable
     /// <summary>One frame of the player: finishes a preparation, advances the clock, presents the frame due.</summary>
     internal void Step(float deltaTime)
     {
-        if (_preparing is { IsCompleted: true } p) FinishPrepare(p);
+        // the frame a preparation ends in shows the first picture; the clock starts from it on the next frame
+        // (advancing it at once could put frame 1 over frame 0 before frame 0 was ever drawn)
+        bool justPrepared = false;
+        if (_preparing is { IsCompleted: true } p) { FinishPrepare(p); justPrepared = true; }
         if (!isPrepared || _video is null) return;
         if (_decodeError is { } why)
         {
@@ -252,7 +255,7 @@ public sealed class VideoPlayer : ScreenDrawable
             errorReceived?.Invoke(this, why);
             return;
         }
-        if (isPlaying && deltaTime > 0 && _speed > 0)
+        if (isPlaying && deltaTime > 0 && _speed > 0 && !justPrepared)
         {
             double next = _clock + deltaTime * _speed;
             // without skipping, time does not run past the start of the frame after the one shown
