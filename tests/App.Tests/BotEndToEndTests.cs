@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Vantor.App.Tests;
 
@@ -19,16 +18,7 @@ public sealed class BotEndToEndTests : IDisposable
         new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "data") },
         ["headless", "--sdk", "--update-server", "--bot", script, "--frames", "1000000", .. more]);
 
-    static string Sqlite(string db, string sql)
-    {
-        var psi = new ProcessStartInfo("sqlite3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(db);
-        psi.ArgumentList.Add(sql);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
+    static string Sqlite(string db, string sql) => Vantor.Engine.TestKit.SqliteCli.Query(db, sql);
 
     static string Bot => Path.Combine(VantorProcess.RepoRoot, "tools", "bot", "play.lua");
 

@@ -45,16 +45,7 @@ public sealed class GameFlowWindowTests : IDisposable
         }
     }
 
-    static string Sqlite(string db, string sql)
-    {
-        var psi = new ProcessStartInfo("sqlite3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(db);
-        psi.ArgumentList.Add(sql);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
+    static string Sqlite(string db, string sql) => Vantor.Engine.TestKit.SqliteCli.Query(db, sql);
 
     [WindowFact]
     public void A_player_places_a_building_saves_it_and_chats_with_the_real_mouse_and_keyboard()

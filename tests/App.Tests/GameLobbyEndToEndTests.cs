@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Vantor.App.Tests;
 
@@ -19,16 +18,7 @@ public sealed class GameLobbyEndToEndTests : IDisposable
         "headless", "--sdk", "--scene", "Assets/Scenes/GameServerDemo.scene", "--until", until, "--frames", "20000", // a time-out: the login runs in real time
         "--content", Path.Combine(VantorProcess.RepoRoot, "content"));
 
-    static string Sqlite(string db, string sql)
-    {
-        var psi = new ProcessStartInfo("sqlite3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(db);
-        psi.ArgumentList.Add(sql);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
+    static string Sqlite(string db, string sql) => Vantor.Engine.TestKit.SqliteCli.Query(db, sql);
 
     [Fact]
     public void A_player_logs_in_through_the_platform_and_is_known_again_after_a_restart()

@@ -69,18 +69,7 @@ public sealed partial class SeparateServersEndToEndTests : IDisposable
     [GeneratedRegex(@"布局已保存（版本 (\d+)）")]
     private static partial Regex SavedVersion();
 
-    static string Sqlite(string db, string sql)
-    {
-        var psi = new ProcessStartInfo("sqlite3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(db);
-        psi.ArgumentList.Add(sql);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"sqlite3 {sql}: {error}");
-        return output.Trim();
-    }
+    static string Sqlite(string db, string sql) => Vantor.Engine.TestKit.SqliteCli.Query(db, sql);
 
     VantorProcess.Running GameServer(string platformUrl) =>
         Start("game-server-data", "game-server", "--content", Content, "--port", "0", "--ws-port", "0", "--db", Db, "--platform", platformUrl);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 using Vantor.GameServer.Protocol;
 
@@ -34,17 +33,7 @@ public sealed class GameFlowServerTests : IAsyncLifetime
         return c;
     }
 
-    static string Sqlite(string db, string sql)
-    {
-        var psi = new ProcessStartInfo("sqlite3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(db);
-        psi.ArgumentList.Add(sql);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
-        return output.Trim();
-    }
+    static string Sqlite(string db, string sql) => Vantor.Engine.TestKit.SqliteCli.Query(db, sql);
 
     static HomeLayout Layout(int baseVersion, params (int Kind, int X, int Y)[] buildings)
     {

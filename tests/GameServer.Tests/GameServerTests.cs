@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vantor.Sdk;
 
 using Vantor.GameServer.Protocol;
@@ -38,17 +37,7 @@ public sealed class GameServerTests : IAsyncLifetime
         return c;
     }
 
-    static string Sqlite(string db, string sql)
-    {
-        var psi = new ProcessStartInfo("sqlite3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(db);
-        psi.ArgumentList.Add(sql);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
-        return output.Trim();
-    }
+    static string Sqlite(string db, string sql) => Vantor.Engine.TestKit.SqliteCli.Query(db, sql);
 
     [Fact]
     public async Task A_first_login_makes_the_player_with_its_heroes_and_the_second_finds_it()
