@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using static Vantor.Bench.Shared.WholeProcess;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
@@ -179,23 +180,4 @@ public static partial class Program
     private static partial long Sysconf(int name);
 
     static string Summary(List<double> v) => v.Count == 0 ? "-" : $"{Median(v),8:F3} [{v.Min():F3}..{v.Max():F3}] (n={v.Count})";
-
-    static double Median(List<double> v)
-    {
-        var s = v.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-    }
-
-    static string? FindVantor()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "App", "bin", "Release", "net10.0", "vantor.dll");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
-
-    static string? Which(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }
