@@ -30,7 +30,7 @@ public sealed class DeferredRegistrationTests
             """ },
         { "static write", """
             Game.Units.Unit.Label = "first"
-            Game.Units.Unit.Created = 40
+            Game.Units.Unit.Mark = 40
             eq(Game.Units.Unit.Label, "first", "static property")
             """ },
         { "constructor", """
@@ -101,7 +101,7 @@ public sealed class DeferredRegistrationTests
             if (firstUse == "static write")
             {
                 Assert.Equal("first", Unit.Label);
-                Assert.Equal(40, Unit.Created);
+                Assert.Equal(40, Unit.Mark);
             }
         }
         finally { Unit.Label = label; }

@@ -10,6 +10,7 @@ namespace Game.Units
     public class Unit : IDestroyable
     {
         public static int Created;
+        public static int Mark; // written by scripts only (Created also counts the units other tests make)
         public const int Max = 99;
         public static string Label { get; set; } = "units";
 
