@@ -88,7 +88,11 @@ internal static unsafe class GcGate
         var g = (IntPtr)GlobalOf(L);
         // [0] the parked threshold, [1] C# callbacks in progress, [2] the threshold's address,
         // [3] a full collection was asked for inside a callback and is owed
-        var cell = (ulong*)NativeMemory.AllocZeroed(32);
+        // A cell is kept for its address for the life of the process and reused by a later state that gets the
+        // same global block: another thread may still hold it as its last-used cell (the cache below), so
+        // freeing it would leave that thread writing into freed memory once the address comes back.
+        ulong* cell = Cells.TryGetValue(g, out var kept) ? (ulong*)kept : (ulong*)NativeMemory.AllocZeroed(32);
+        NativeMemory.Clear(cell, 32);
         ulong* thr = (ulong*)((byte*)g + ThresholdAt);
         cell[2] = (ulong)thr;
         *cell = *thr;
@@ -119,12 +123,13 @@ internal static unsafe class GcGate
         return true;
     }
 
-    /// <summary>Forgets a state's cell; call just before lua_close (which runs the finalizers protected).</summary>
+    /// <summary>Clears a state's cell; call just before lua_close (which runs the finalizers protected). The cell
+    /// stays allocated for the next state at the same address (see <see cref="Open"/>).</summary>
     public static void Close(IntPtr L)
     {
         if (!Exact) return;
         var g = (IntPtr)GlobalOf(L);
-        if (Cells.TryRemove(g, out var cell)) NativeMemory.Free((void*)cell);
+        if (Cells.TryGetValue(g, out var cell)) NativeMemory.Clear((void*)cell, 32);
         _lastG = IntPtr.Zero;
         _lastCell = null;
     }
